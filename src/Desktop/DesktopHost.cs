@@ -1,0 +1,77 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop program: reads the options, makes the world, loads the first scene and runs the main loop
+/// in a window (or headless) until the window is closed or the system asks to quit; returns the exit code.
+/// </summary>
+public static class DesktopHost
+{
+    public static int Run(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        using var world = new World(new RealClock());
+        world.Scheduler.BindToCurrentThread();
+        world.Time.TargetFrameRate = options.TargetFrameRate;
+        world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
+        world.Scenes.Load(options.FirstScene);
+
+        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+    }
+
+    private static int RunHeadless(World world, DesktopOptions options)
+    {
+        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
+        long frames = 0;
+        while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
+        {
+            world.Frame();
+            frames++;
+            Thread.Sleep(frameTime);
+        }
+
+        world.RunQuitHooks();
+        return world.ExitCode;
+    }
+
+    private static int RunWindowed(World world, DesktopOptions options)
+    {
+        using var window = new RaylibWindow(world.Log);
+        window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
+        long frames = 0;
+        while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
+        {
+            if (window.CloseRequested)
+            {
+                break;
+            }
+
+            window.BeginFrame();
+            world.Frame();
+            window.EndFrame();
+            frames++;
+        }
+
+        world.RunQuitHooks();
+        return world.ExitCode;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command-line options of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        usage: ZoltLobby [options]
+          --headless            run without a window
+          --frames N            stop after N frames (0: run until closed)
+          --size WxH            window size (default 1280x720)
+          --fps N               target frame rate (default 60)
+          --scene NAME          first built-in scene to load (default Boot)
+          --help                show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public long MaxFrames { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public int TargetFrameRate { get; private set; } = 60;
+
+    public string FirstScene { get; private set; } = "Boot";
+
+    public bool ShowHelp { get; private set; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"option {args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    o.MaxFrames = ParseInt(Next(), "--frames");
+                    break;
+                case "--fps":
+                    o.TargetFrameRate = (int)ParseInt(Next(), "--fps");
+                    break;
+                case "--scene":
+                    o.FirstScene = Next();
+                    break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2)
+                    {
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 1280x720");
+                    }
+
+                    o.Width = (int)ParseInt(parts[0], "--size");
+                    o.Height = (int)ParseInt(parts[1], "--size");
+                    break;
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+
+        return o;
+    }
+
+    private static long ParseInt(string text, string option) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v >= 0
+            ? v
+            : throw new ArgumentException($"{option} takes a whole number, not '{text}'");
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum LoadMode
+{
+    /// <summary>Replaces the loaded scenes; every object not kept across loads ends.</summary>
+    Single,
+
+    /// <summary>Adds the scene beside the loaded ones.</summary>
+    Additive,
+}
