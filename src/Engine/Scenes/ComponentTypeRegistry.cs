@@ -58,6 +58,7 @@ public sealed class ComponentTypeRegistry
                     continue;
                 }
 
+                byFullName[type.FullName!] = type;
                 byFullName[type.FullName!.Replace('+', '.')] = type;
                 byShortName.GetOrAdd(type.Name, _ => new List<Type>()).Add(type);
             }

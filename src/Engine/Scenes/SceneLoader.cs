@@ -3,9 +3,10 @@ namespace Engine;
 /// <summary>
 /// Loads scenes by name from the registered sources (built-in documents first, then the other sources in
 /// the order they were added). A load asked for during a frame is carried out at the end of that frame; one
-/// asked for outside a frame is carried out at once. In single mode the loaded scenes end first (their
-/// objects are destroyed: disabled hooks, then destroyed hooks), then the new scene's objects are created and
-/// their creation and enabled hooks run in document order; they start before the next frame hooks.
+/// asked for outside a frame is carried out at once. In single mode the loaded scenes end first, root object
+/// by root object in order, each subtree with its disabled hooks and then its destroyed hooks; then the new
+/// scene's objects are created and their creation and enabled hooks run in document order; they start
+/// before the next frame hooks.
 /// Objects kept across loads live in a scene of their own that no load ends.
 /// </summary>
 public sealed class SceneLoader

@@ -1,0 +1,67 @@
+using Engine;
+using Tests;
+
+namespace Engine.Tests;
+
+public class HostInteropTests : IDisposable
+{
+    private readonly TestWorld t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void A_host_message_from_another_thread_reaches_the_named_objects_method_in_the_next_frame()
+    {
+        var receiver = t.World.CreateObject("Bridge").AddComponent<Receiver>();
+        var sender = new Thread(() => t.World.Host.SendMessage("Bridge", "Take", "你好"));
+        sender.Start();
+        sender.Join();
+        Assert.Empty(receiver.Got);
+        t.Frames(1);
+        Assert.Equal(new[] { "你好" }, receiver.Got);
+
+        t.World.Host.SendMessage("Nobody", "Take", "x");
+        t.World.Host.SendMessage("Bridge", "Missing", "x");
+        t.Frames(1);
+        Assert.Contains(t.Texts, l => l.Contains("'Nobody'"));
+        Assert.Contains(t.Texts, l => l.Contains("Missing") && l.Contains("no receiver"));
+    }
+
+    [Fact]
+    public void Host_classes_are_reached_by_name_with_static_calls_fields_and_instances()
+    {
+        t.World.Host.RegisterClass("com.example.Host", typeof(FakeHost));
+        Assert.Equal("echo:a", t.World.Host.CallStatic<string>("com.example.Host", "echo", "a"));
+        Assert.Equal(5, t.World.Host.GetStatic<int>("com.example.Host", "version"));
+        var counter = t.World.Host.CallStatic<HostObject>("com.example.Host", "makeCounter")!;
+        counter.Call("add", 2);
+        Assert.Equal(2, counter.Get<int>("Total"));
+        Assert.Throws<HostInteropException>(() => t.World.Host.CallStatic("com.example.Nope", "x"));
+        Assert.Throws<HostInteropException>(() => t.World.Host.CallStatic("com.example.Host", "nope"));
+        Assert.True(t.World.Host.HasPermission("android.permission.WRITE_EXTERNAL_STORAGE"));
+        Assert.False(t.World.Host.IsAndroid);
+    }
+
+    public static class FakeHost
+    {
+        public static readonly int version = 5;
+
+        public static string echo(string s) => "echo:" + s;
+
+        public static Counter makeCounter() => new();
+    }
+
+    public sealed class Counter
+    {
+        public int Total { get; private set; }
+
+        public void add(int n) => Total += n;
+    }
+
+    private sealed class Receiver : Component
+    {
+        public List<string> Got { get; } = new();
+
+        public void Take(string text) => Got.Add(text);
+    }
+}
