@@ -1,0 +1,61 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Desktop.FileServer;
+
+/// <summary>
+/// A static file server on 127.0.0.1 and a free port, serving a folder laid out as the content file server
+/// is (<c>&lt;game&gt;/&lt;platform&gt;/Version.txt</c> and <c>&lt;game&gt;.zip</c>) to GET and HEAD, with
+/// Content-Length. Nothing outside the folder is served.
+/// </summary>
+public sealed class EmbeddedFileServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private EmbeddedFileServer(WebApplication app, string root, Uri baseAddress)
+    {
+        this.app = app;
+        Root = root;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The folder served.</summary>
+    public string Root { get; }
+
+    /// <summary>The server's address, ending in "/".</summary>
+    public Uri BaseAddress { get; }
+
+    public static async Task<EmbeddedFileServer> StartAsync(string root, int port = 0)
+    {
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException($"the file server's folder '{root}' does not exist");
+        }
+
+        var full = Path.GetFullPath(root);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        var app = builder.Build();
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(full),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedFileServer(app, full, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}
