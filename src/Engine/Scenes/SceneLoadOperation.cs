@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A scene load in progress; done once the scene's objects exist (or the load failed).</summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
-    internal SceneLoadOperation(string name, LoadMode mode)
+    internal SceneLoadOperation(string name, SceneLoadMode mode)
     {
         SceneName = name;
         Mode = mode;
@@ -11,7 +11,7 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     public string SceneName { get; }
 
-    public LoadMode Mode { get; }
+    public SceneLoadMode Mode { get; }
 
     /// <summary>The loaded scene, or null when the load failed.</summary>
     public Scene? Scene { get; internal set; }

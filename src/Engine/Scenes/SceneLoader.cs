@@ -58,7 +58,7 @@ public sealed class SceneLoader
                                         sources.Any(s => s.TryFindScene(name, out _, out _));
 
     /// <summary>Loads a scene by name (see the type's documentation for when it takes effect).</summary>
-    public SceneLoadOperation Load(string name, LoadMode mode = LoadMode.Single)
+    public SceneLoadOperation Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneLoadOperation(name, mode);
         pending.Add(op);
@@ -71,7 +71,7 @@ public sealed class SceneLoader
     }
 
     /// <summary>Loads a scene by name; the operation is done at the end of the frame that carries it out.</summary>
-    public SceneLoadOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
+    public SceneLoadOperation LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneLoadOperation(name, mode);
         pending.Add(op);
@@ -157,7 +157,7 @@ public sealed class SceneLoader
             return;
         }
 
-        if (op.Mode == LoadMode.Single)
+        if (op.Mode == SceneLoadMode.Single)
         {
             foreach (var old in loaded.ToArray())
             {
@@ -168,7 +168,7 @@ public sealed class SceneLoader
 
         var scene = new Scene(op.SceneName);
         loaded.Add(scene);
-        if (op.Mode == LoadMode.Single)
+        if (op.Mode == SceneLoadMode.Single)
         {
             ActiveScene = scene;
         }
@@ -185,7 +185,7 @@ public sealed class SceneLoader
                 }
                 finally
                 {
-                    ActiveScene = op.Mode == LoadMode.Single ? scene : previous;
+                    ActiveScene = op.Mode == SceneLoadMode.Single ? scene : previous;
                 }
             }
             else

@@ -52,7 +52,7 @@ public class SceneLoadTests : IDisposable
     public void Additive_load_keeps_the_loaded_scenes_and_the_active_scene()
     {
         t.World.Scenes.Load("One");
-        var op = t.World.Scenes.Load("Two", LoadMode.Additive);
+        var op = t.World.Scenes.Load("Two", SceneLoadMode.Additive);
         Assert.True(op.IsDone);
         Assert.Equal(new[] { "One", "Two" }, t.World.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal("One", t.World.Scenes.ActiveScene.Name);

@@ -1,6 +1,6 @@
 namespace Engine;
 
-public enum LoadMode
+public enum SceneLoadMode
 {
     /// <summary>Replaces the loaded scenes; every object not kept across loads ends.</summary>
     Single,
