@@ -2,9 +2,5 @@ namespace BundlePacker;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("usage: BundlePacker <folder> <bundle-file>");
-        return args.Length == 0 ? 2 : 1;
-    }
+    public static int Main(string[] args) => PackCommand.Run(args, Console.Out, Console.Error);
 }
