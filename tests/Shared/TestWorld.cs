@@ -6,7 +6,8 @@ namespace Tests;
 
 /// <summary>
 /// A headless world for one test: a manual clock that advances a fixed step per frame, the log captured and
-/// kept off the console. Dispose it at the end of the test.
+/// kept off the console, and settings and folders in a fresh temporary folder (<see cref="Root"/>), never
+/// the user's own. Dispose it at the end of the test: that also deletes the temporary folder.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
@@ -16,9 +17,18 @@ public sealed class TestWorld : IDisposable
     {
         Clock = new ManualClock();
         Log = new EngineLog { WriteToConsole = false };
-        World = new World(Clock, Log);
+        Root = Path.Combine(Path.GetTempPath(), "zolt-test-" + Guid.NewGuid().ToString("N"));
+        World = new World(Clock, Log)
+        {
+            Settings = new PlayerSettings(Path.Combine(Root, "config", PlayerSettings.FileName), Log),
+            Folders = Folders.UnderRoot(Root),
+        };
         Clock.AutoStep = step;
     }
+
+    /// <summary>This test's temporary folder: settings under <c>config</c>, the world's folders under
+    /// <c>data</c>, <c>assets</c> and <c>cache</c>. Nothing is created in it until something is written.</summary>
+    public string Root { get; }
 
     public ManualClock Clock { get; }
 
@@ -37,5 +47,19 @@ public sealed class TestWorld : IDisposable
         World.Frames(frames);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        try
+        {
+            if (Directory.Exists(Root))
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still held by work that outlived the test: left to the system's temporary-folder cleaning.
+        }
+    }
 }

@@ -1,0 +1,532 @@
+using System.Buffers;
+using System.Net;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// One GET or HEAD request over HTTP(S), or one read of a local file when the address is a <c>file://</c> URI
+/// or an absolute path. Make it with <see cref="Get"/> or <see cref="Head"/>, optionally set
+/// <see cref="DownloadPath"/> or request headers, then <see cref="Send"/> it; a routine can wait for it with
+/// <c>yield return request.Send()</c> (or <c>yield return request</c> once it is sent).
+/// <para>
+/// The transfer runs on the thread pool, over one HttpClient shared by every request, with no time-out and
+/// no retry. <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
+/// <see cref="ResponseCode"/> and the response headers can be read from any thread while it runs. The end
+/// (<see cref="Result"/>, <see cref="Error"/>, the body, <see cref="AsyncOperation.IsDone"/> and the
+/// completion handlers) is published on the main thread, through the scheduler of the world that was
+/// current at <see cref="Send"/>, at the start of a later frame.
+/// </para>
+/// <para>
+/// A response with a status of 400 or more is a <see cref="WebRequestResult.ProtocolError"/>; no response
+/// at all is a <see cref="WebRequestResult.ConnectionError"/>. Local file reads have no status (the
+/// response code stays 0) and report the file's length as the <c>Content-Length</c> header; a missing
+/// file is a connection error.
+/// </para>
+/// </summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    /// <summary>The text of <see cref="Error"/> for an aborted request.</summary>
+    public const string AbortedError = "the request was aborted";
+
+    private const int BufferSize = 81920;
+    private const int MaxPresize = 64 * 1024 * 1024;
+    private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
+    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly List<KeyValuePair<string, string>> requestHeaders = new();
+    private readonly CancellationTokenSource cancel = new();
+    private volatile IReadOnlyDictionary<string, string> responseHeaders = Empty;
+    private volatile WebRequestResult result;
+    private volatile bool aborted;
+    private int sent;
+    private int responseCode;
+    private long downloaded;
+    private long expected = -1;
+    private string? downloadPath;
+    private byte[] body = Array.Empty<byte>();
+    private string? text;
+
+    private WebRequest(string url, WebRequestMethod method)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+    }
+
+    /// <summary>The address: an http(s) URL, a <c>file://</c> URI or an absolute path.</summary>
+    public string Url { get; }
+
+    public WebRequestMethod Method { get; }
+
+    /// <summary>Whether the address names a local file rather than an HTTP resource.</summary>
+    public bool IsLocalFile => LocalPathOf(Url) is not null;
+
+    /// <summary>
+    /// When set before <see cref="Send"/>, a successful body is streamed into this file instead of memory
+    /// (<see cref="Bytes"/> and <see cref="Text"/> stay empty). It is written to a temporary file beside it
+    /// and renamed over it only once the whole body arrived, so a failed or aborted download leaves an
+    /// existing file as it was. An error page (status 400 or more) goes to memory, not to the file.
+    /// </summary>
+    public string? DownloadPath
+    {
+        get => downloadPath;
+        set
+        {
+            EnsureNotSent();
+            downloadPath = value is null ? null : Path.GetFullPath(value);
+        }
+    }
+
+    /// <summary>Whether <see cref="Send"/> was called.</summary>
+    public bool IsSent => Volatile.Read(ref sent) != 0;
+
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until it is done.</summary>
+    public WebRequestResult Result => result;
+
+    public bool IsSuccess => result == WebRequestResult.Success;
+
+    /// <summary>Whether <see cref="Abort"/> (or <see cref="Dispose"/>) was called before the request ended.</summary>
+    public bool IsAborted => aborted;
+
+    /// <summary>The HTTP status, once the response headers arrived; 0 before, without a response and for local files.</summary>
+    public int ResponseCode => Volatile.Read(ref responseCode);
+
+    /// <summary>Why the request failed, or null (while it runs and when it succeeded).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Every response header (names compared without case; repeated headers joined by ", ").</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => responseHeaders;
+
+    /// <summary>Bytes of the body received so far (also while the body is streamed to a file).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref downloaded);
+
+    /// <summary>The body's length from the response, or -1 while it is unknown (0 for a HEAD request).</summary>
+    public long ExpectedBytes => Interlocked.Read(ref expected);
+
+    /// <summary>
+    /// From 0 to 1: the share of the body received while its length is known (0 while it is not), and 1
+    /// once the request succeeded. A failed request keeps the share it reached.
+    /// </summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (result == WebRequestResult.Success)
+            {
+                return 1f;
+            }
+
+            long total = ExpectedBytes;
+            return total > 0 ? (float)Math.Clamp((double)DownloadedBytes / total, 0, 1) : 0f;
+        }
+    }
+
+    /// <summary>1 once done, else <see cref="DownloadProgress"/>.</summary>
+    public override float Progress => IsDone ? 1f : DownloadProgress;
+
+    /// <summary>The body, once done (empty before, for HEAD, and when it went to <see cref="DownloadPath"/>).
+    /// The array is the request's own: do not change it.</summary>
+    public byte[] Bytes => body;
+
+    /// <summary>The body read as UTF-8 (a leading byte order mark dropped), once done; "" before.</summary>
+    public string Text => text ??= Decode(body);
+
+    /// <summary>A GET request for <paramref name="url"/>.</summary>
+    public static WebRequest Get(string url) => new(url, WebRequestMethod.Get);
+
+    /// <summary>A HEAD request for <paramref name="url"/>: the status and headers, no body.</summary>
+    public static WebRequest Head(string url) => new(url, WebRequestMethod.Head);
+
+    /// <summary>Adds a header to the request (before <see cref="Send"/>); repeated names are all sent. The value must be
+    /// printable ASCII; content headers (Content-Type, Content-Length) cannot be set on these bodiless requests.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        EnsureNotSent();
+        if (!Ascii.IsValid(value) || value.Any(char.IsControl))
+        {
+            throw new ArgumentException($"the value of the header '{name}' must be printable ASCII", nameof(value));
+        }
+
+        using var probe = new HttpRequestMessage();
+        if (!probe.Headers.TryAddWithoutValidation(name, value))
+        {
+            throw new ArgumentException($"'{name}' cannot be sent as a request header", nameof(name));
+        }
+
+        requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>The response header <paramref name="name"/> (any case), or null when the response has none.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return responseHeaders.TryGetValue(name, out var value) ? value : null;
+    }
+
+    /// <summary>
+    /// Starts the request and returns it, so that a routine can <c>yield return request.Send()</c>. Call it
+    /// on the main thread while a world runs; later calls do nothing.
+    /// </summary>
+    public WebRequest Send()
+    {
+        var scheduler = World.Current.Scheduler;
+        if (Interlocked.Exchange(ref sent, 1) != 0)
+        {
+            return this;
+        }
+
+        var token = cancel.Token;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await RunAsync(token).ConfigureAwait(false);
+            scheduler.Post(() => Complete(outcome));
+        });
+        return this;
+    }
+
+    /// <summary>
+    /// Cancels the request. One that was not sent ends at once; a running one ends as a connection error with
+    /// <see cref="AbortedError"/> once its transfer has stopped (in a later frame), unless it had already
+    /// finished. Call on the main thread.
+    /// </summary>
+    public void Abort()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        aborted = true;
+        if (Interlocked.Exchange(ref sent, 1) == 0)
+        {
+            Complete(Outcome.Failed(WebRequestResult.ConnectionError, AbortedError));
+            return;
+        }
+
+        cancel.Cancel();
+    }
+
+    /// <summary>Aborts the request if it has not ended.</summary>
+    public void Dispose() => Abort();
+
+    public override string ToString() => $"{Method.ToString().ToUpperInvariant()} {Url} ({result})";
+
+    /// <summary>The local path that an address names, or null when it names no local file.</summary>
+    internal static string? LocalPathOf(string address)
+    {
+        if (Path.IsPathFullyQualified(address))
+        {
+            return address;
+        }
+
+        if (!address.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
+            || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile)
+        {
+            return null;
+        }
+
+        if (uri.IsUnc && !OperatingSystem.IsWindows())
+        {
+            // file://localhost/path is the local /path; another host has no meaning off Windows.
+            return string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)
+                ? Uri.UnescapeDataString(uri.AbsolutePath)
+                : null;
+        }
+
+        return uri.LocalPath;
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.None, // keeps Content-Length the size of what is read
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5), // so a changed DNS answer is seen
+        };
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("zolt-lobby");
+        return client;
+    }
+
+    private static string Decode(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8))
+        {
+            span = span[3..];
+        }
+
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private void EnsureNotSent()
+    {
+        if (IsSent)
+        {
+            throw new InvalidOperationException("the request was already sent");
+        }
+    }
+
+    /// <summary>Publishes the outcome and finishes; runs on the main thread.</summary>
+    private void Complete(Outcome outcome)
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        body = outcome.Body;
+        text = null;
+        Error = outcome.Error;
+        result = outcome.Result;
+        Finish();
+    }
+
+    private async Task<Outcome> RunAsync(CancellationToken token)
+    {
+        Outcome outcome;
+        try
+        {
+            string? local = LocalPathOf(Url);
+            if (local is not null)
+            {
+                outcome = await ReadFileAsync(local, token).ConfigureAwait(false);
+            }
+            else if (Uri.TryCreate(Url, UriKind.Absolute, out var uri)
+                     && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                outcome = await FetchAsync(uri, token).ConfigureAwait(false);
+            }
+            else
+            {
+                outcome = Outcome.Failed(WebRequestResult.ConnectionError, $"'{Url}' is neither an http(s) address nor a local file");
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            outcome = Outcome.Failed(WebRequestResult.ConnectionError, AbortedError);
+        }
+        catch (Exception e)
+        {
+            outcome = Outcome.Failed(WebRequestResult.ConnectionError, $"{e.GetType().Name}: {e.Message}");
+        }
+
+        if (aborted && outcome.Result != WebRequestResult.Success)
+        {
+            outcome = Outcome.Failed(WebRequestResult.ConnectionError, AbortedError);
+        }
+
+        return outcome;
+    }
+
+    private async Task<Outcome> FetchAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(Method == WebRequestMethod.Head ? HttpMethod.Head : HttpMethod.Get, uri);
+        foreach (var (name, value) in requestHeaders)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            return Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
+        }
+
+        using (response)
+        {
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+            {
+                headers[name] = string.Join(", ", values);
+            }
+
+            responseHeaders = headers;
+            int code = (int)response.StatusCode;
+            Volatile.Write(ref responseCode, code);
+            bool failed = code >= 400;
+            string? statusError = failed ? $"HTTP {code} {response.ReasonPhrase}".TrimEnd() : null;
+            if (Method == WebRequestMethod.Head)
+            {
+                Interlocked.Exchange(ref expected, 0);
+                return failed ? Outcome.Failed(WebRequestResult.ProtocolError, statusError!) : Outcome.Succeeded(Array.Empty<byte>());
+            }
+
+            long length = response.Content.Headers.ContentLength ?? -1;
+            Interlocked.Exchange(ref expected, length);
+            var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (source.ConfigureAwait(false))
+            {
+                var outcome = downloadPath is not null && !failed
+                    ? await ReceiveToFileAsync(source, downloadPath, token).ConfigureAwait(false)
+                    : await ReceiveToMemoryAsync(source, length, token).ConfigureAwait(false);
+                return failed && outcome.Result == WebRequestResult.Success
+                    ? new Outcome(WebRequestResult.ProtocolError, statusError, outcome.Body)
+                    : outcome;
+            }
+        }
+    }
+
+    private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
+    {
+        FileStream source;
+        try
+        {
+            source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferSize,
+                FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Outcome.Failed(WebRequestResult.ConnectionError, $"no such file: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Outcome.Failed(WebRequestResult.ConnectionError, $"the file {path} cannot be read: {e.Message}");
+        }
+
+        await using (source.ConfigureAwait(false))
+        {
+            long length = source.Length;
+            responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            if (Method == WebRequestMethod.Head)
+            {
+                Interlocked.Exchange(ref expected, 0);
+                return Outcome.Succeeded(Array.Empty<byte>());
+            }
+
+            Interlocked.Exchange(ref expected, length);
+            return downloadPath is not null
+                ? await ReceiveToFileAsync(source, downloadPath, token).ConfigureAwait(false)
+                : await ReceiveToMemoryAsync(source, length, token).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<Outcome> ReceiveToMemoryAsync(Stream source, long length, CancellationToken token)
+    {
+        using var memory = new MemoryStream(length > 0 ? (int)Math.Min(length, MaxPresize) : 0);
+        var failure = await PumpAsync(source, memory, token).ConfigureAwait(false);
+        if (failure is not null)
+        {
+            return failure.Value;
+        }
+
+        byte[] bytes = memory.TryGetBuffer(out var buffer) && buffer.Offset == 0 && buffer.Count == buffer.Array!.Length
+            ? buffer.Array
+            : memory.ToArray();
+        return Outcome.Succeeded(bytes);
+    }
+
+    private async Task<Outcome> ReceiveToFileAsync(Stream source, string target, CancellationToken token)
+    {
+        string temporary = $"{target}.{Guid.NewGuid():N}.part";
+        bool kept = false;
+        try
+        {
+            FileStream file;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Outcome.Failed(WebRequestResult.DataError, $"the file {target} cannot be written: {e.Message}");
+            }
+
+            await using (file.ConfigureAwait(false))
+            {
+                var failure = await PumpAsync(source, file, token).ConfigureAwait(false);
+                if (failure is not null)
+                {
+                    return failure.Value;
+                }
+            }
+
+            token.ThrowIfCancellationRequested();
+            try
+            {
+                File.Move(temporary, target, overwrite: true);
+                kept = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Outcome.Failed(WebRequestResult.DataError, $"the file {target} cannot be written: {e.Message}");
+            }
+
+            return Outcome.Succeeded(Array.Empty<byte>());
+        }
+        finally
+        {
+            if (!kept)
+            {
+                try
+                {
+                    File.Delete(temporary);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A stray partial file does no harm to the target.
+                }
+            }
+        }
+    }
+
+    /// <summary>Copies the body, counting what arrives; null when it all arrived, else the failure.</summary>
+    private async Task<Outcome?> PumpAsync(Stream source, Stream target, CancellationToken token)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            while (true)
+            {
+                int read;
+                try
+                {
+                    read = await source.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when ((e is IOException or HttpRequestException) && !token.IsCancellationRequested)
+                {
+                    return Outcome.Failed(WebRequestResult.ConnectionError, $"the body was cut off after {DownloadedBytes} bytes: {e.Message}");
+                }
+
+                if (read == 0)
+                {
+                    return null;
+                }
+
+                try
+                {
+                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !token.IsCancellationRequested)
+                {
+                    return Outcome.Failed(WebRequestResult.DataError, $"the body cannot be stored: {e.Message}");
+                }
+
+                Interlocked.Add(ref downloaded, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, string? Error, byte[] Body)
+    {
+        public static Outcome Succeeded(byte[] body) => new(WebRequestResult.Success, null, body);
+
+        public static Outcome Failed(WebRequestResult result, string error) => new(result, error, Array.Empty<byte>());
+    }
+}

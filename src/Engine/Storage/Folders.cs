@@ -1,0 +1,75 @@
+namespace Engine;
+
+/// <summary>
+/// The program's folders: <see cref="Data"/> for what it keeps between runs, <see cref="Assets"/> for the
+/// read-only files shipped beside it and <see cref="Cache"/> for what can be thrown away. Each one can be
+/// given to the constructor (tests give temporary folders); <see cref="Data"/> and <see cref="Cache"/> are
+/// created the first time they are asked for, <see cref="Assets"/> never (it belongs to the installation).
+/// Safe to use from any thread.
+/// </summary>
+public sealed class Folders
+{
+    private readonly string data;
+    private readonly string cache;
+    private volatile bool dataMade;
+    private volatile bool cacheMade;
+
+    /// <param name="data">The persistent data folder; null for <see cref="DefaultData"/>.</param>
+    /// <param name="assets">The read-only assets folder; null for <see cref="DefaultAssets"/>.</param>
+    /// <param name="cache">The temporary cache folder; null for <see cref="DefaultCache"/>.</param>
+    public Folders(string? data = null, string? assets = null, string? cache = null)
+    {
+        this.data = Path.GetFullPath(data ?? DefaultData());
+        Assets = Path.GetFullPath(assets ?? DefaultAssets());
+        this.cache = Path.GetFullPath(cache ?? DefaultCache());
+    }
+
+    /// <summary>The persistent data folder; created on first use.</summary>
+    public string Data
+    {
+        get
+        {
+            if (!dataMade)
+            {
+                Directory.CreateDirectory(data);
+                dataMade = true;
+            }
+
+            return data;
+        }
+    }
+
+    /// <summary>The read-only assets folder shipped beside the program (not created: it may not exist).</summary>
+    public string Assets { get; }
+
+    /// <summary>The temporary cache folder; created on first use.</summary>
+    public string Cache
+    {
+        get
+        {
+            if (!cacheMade)
+            {
+                Directory.CreateDirectory(cache);
+                cacheMade = true;
+            }
+
+            return cache;
+        }
+    }
+
+    /// <summary>Folders <c>data</c>, <c>assets</c> and <c>cache</c> under one root (for tests and portable runs).</summary>
+    public static Folders UnderRoot(string root) =>
+        new(Path.Combine(root, "data"), Path.Combine(root, "assets"), Path.Combine(root, "cache"));
+
+    /// <summary><c>$XDG_DATA_HOME/zolt-lobby</c>, or <c>~/.local/share/zolt-lobby</c>.</summary>
+    public static string DefaultData() => Path.Combine(UserFolders.DataHome(), UserFolders.ApplicationFolder);
+
+    /// <summary><c>assets</c> beside the program.</summary>
+    public static string DefaultAssets() => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary><c>zolt-lobby-cache</c> in the system's temporary folder.</summary>
+    public static string DefaultCache() => Path.Combine(Path.GetTempPath(), UserFolders.ApplicationFolder + "-cache");
+
+    /// <summary>Where the folders are, without creating any.</summary>
+    public override string ToString() => $"data {data}, assets {Assets}, cache {cache}";
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Engine.Tests.Net;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 with a random port, serving the files of a temporary folder as static
+/// files, plus a few endpoints: <c>/slow?chunks=N</c> (N chunks of <see cref="SlowChunk"/> bytes with a
+/// pause between them and a Content-Length), <c>/chunked</c> (a body with no length), <c>/cut</c> (a body
+/// that ends before its Content-Length), <c>/status/CODE</c> and <c>/header/NAME</c> (echoes a request header).
+/// </summary>
+public sealed class TestFileServer : IAsyncLifetime
+{
+    public const string HelloText = "héllo, 世界\n";
+    public const int BigLength = 3 * 1024 * 1024 + 123;
+    public const int SlowChunk = 16 * 1024;
+
+    private WebApplication? app;
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "zolt-test-server-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>For example http://127.0.0.1:40123 (no slash at the end).</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public byte[] Big { get; } = MakeBig();
+
+    public static byte SlowByte(long index) => (byte)(index * 7 + 3);
+
+    public string Url(string path) => BaseUrl + "/" + path.TrimStart('/');
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "sub folder"));
+        await File.WriteAllTextAsync(Path.Combine(Root, "hello.txt"), HelloText);
+        await File.WriteAllBytesAsync(Path.Combine(Root, "big.bin"), Big);
+        await File.WriteAllTextAsync(Path.Combine(Root, "sub folder", "中文 文件.txt"), "内容");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        app = builder.Build();
+        app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Root), ServeUnknownFileTypes = true });
+        app.MapGet("/slow", Slow);
+        app.MapGet("/chunked", async context =>
+        {
+            await context.Response.StartAsync();
+            for (int i = 0; i < 3; i++)
+            {
+                await context.Response.WriteAsync($"part {i};");
+                await context.Response.Body.FlushAsync();
+            }
+        });
+        app.MapGet("/cut", async context =>
+        {
+            context.Response.ContentLength = 100_000;
+            await context.Response.Body.WriteAsync(new byte[1000]);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
+        app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code} body", statusCode: code));
+        app.MapGet("/header/{name}", (HttpContext context, string name) => Results.Text(context.Request.Headers[name].ToString()));
+        await app.StartAsync();
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        BaseUrl = addresses.Addresses.First().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static async Task Slow(HttpContext context)
+    {
+        int chunks = int.TryParse(context.Request.Query["chunks"], out int n) ? n : 8;
+        context.Response.ContentLength = (long)chunks * SlowChunk;
+        var chunk = new byte[SlowChunk];
+        long index = 0;
+        try
+        {
+            for (int c = 0; c < chunks; c++)
+            {
+                for (int i = 0; i < chunk.Length; i++)
+                {
+                    chunk[i] = SlowByte(index++);
+                }
+
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(15, context.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away (an aborted request).
+        }
+    }
+
+    private static byte[] MakeBig()
+    {
+        var bytes = new byte[BigLength];
+        new Random(1234).NextBytes(bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,144 @@
+using Tests;
+
+namespace Engine.Tests.Storage;
+
+public sealed class FoldersTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "zolt-test-folders-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Given_folders_are_used_and_created_on_first_use()
+    {
+        var folders = new Folders(Path.Combine(root, "d"), Path.Combine(root, "a"), Path.Combine(root, "c"));
+        Assert.False(Directory.Exists(root));
+
+        Assert.Equal(Path.Combine(root, "d"), folders.Data);
+        Assert.True(Directory.Exists(Path.Combine(root, "d")));
+        Assert.False(Directory.Exists(Path.Combine(root, "c")));
+
+        Assert.Equal(Path.Combine(root, "c"), folders.Cache);
+        Assert.True(Directory.Exists(Path.Combine(root, "c")));
+
+        Assert.Equal(Path.Combine(root, "a"), folders.Assets);
+        Assert.False(Directory.Exists(Path.Combine(root, "a"))); // shipped, never made
+    }
+
+    [Fact]
+    public void Under_root_puts_all_three_in_one_folder()
+    {
+        var folders = Folders.UnderRoot(root);
+        Assert.Equal(Path.Combine(root, "data"), folders.Data);
+        Assert.Equal(Path.Combine(root, "assets"), folders.Assets);
+        Assert.Equal(Path.Combine(root, "cache"), folders.Cache);
+    }
+
+    [Fact]
+    public void The_defaults_follow_the_user_and_program_folders()
+    {
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), Folders.DefaultAssets());
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "zolt-lobby-cache"), Folders.DefaultCache());
+        Assert.EndsWith("zolt-lobby", Folders.DefaultData());
+
+        string home = Path.Combine(root, "home");
+        Assert.Equal(Path.Combine(home, ".local", "share"), UserFolders.DataHome(_ => null, home, windows: false));
+        Assert.Equal("/xdg/data", UserFolders.DataHome(n => n == "XDG_DATA_HOME" ? "/xdg/data" : null, home, windows: false));
+        Assert.Equal(Path.Combine(home, ".local", "share"), UserFolders.DataHome(n => n == "XDG_DATA_HOME" ? "" : null, home, windows: false));
+    }
+
+    [Fact]
+    public void The_default_data_folder_reads_xdg_data_home()
+    {
+        string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "xdg"));
+            Assert.Equal(Path.Combine(root, "xdg", "zolt-lobby"), Folders.DefaultData());
+            Assert.Equal(Path.Combine(root, "xdg", "zolt-lobby"), new Folders().Data);
+            Assert.True(Directory.Exists(Path.Combine(root, "xdg", "zolt-lobby")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+}
+
+public sealed class PlatformTests
+{
+    [Fact]
+    public void The_running_platform_is_detected()
+    {
+        var platform = Platform.Detect();
+        Assert.False(platform.IsAndroid);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal(PlatformKind.Linux, platform.Kind);
+            Assert.Equal("Linux", platform.Name);
+            Assert.True(platform.IsDesktop);
+        }
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Linux, "Linux", true)]
+    [InlineData(PlatformKind.Windows, "Windows", true)]
+    [InlineData(PlatformKind.MacOS, "OSX", true)]
+    [InlineData(PlatformKind.Android, "Android", false)]
+    [InlineData(PlatformKind.Other, "Other", false)]
+    public void Each_kind_has_its_folder_name(PlatformKind kind, string name, bool desktop)
+    {
+        var platform = new Platform(kind);
+        Assert.Equal(name, platform.Name);
+        Assert.Equal(name, platform.ToString());
+        Assert.Equal(desktop, platform.IsDesktop);
+        Assert.Equal(kind == PlatformKind.Android, platform.IsAndroid);
+    }
+}
+
+public sealed class WorldStorageTests
+{
+    [Fact]
+    public void A_test_world_keeps_settings_and_folders_in_its_own_temporary_root()
+    {
+        string root;
+        using (var w = new TestWorld())
+        {
+            root = w.Root;
+            Assert.StartsWith(Path.GetTempPath(), root);
+            Assert.Equal(Path.Combine(root, "config", "settings.json"), w.World.Settings.FilePath);
+            Assert.Equal(Path.Combine(root, "data"), w.World.Folders.Data);
+            Assert.Equal(Path.Combine(root, "cache"), w.World.Folders.Cache);
+            Assert.Equal(Path.Combine(root, "assets"), w.World.Folders.Assets);
+
+            w.World.Settings.SetString("k", "v");
+            Assert.True(File.Exists(w.World.Settings.FilePath));
+            Assert.Equal(Platform.Detect().Kind, w.World.Platform.Kind);
+        }
+
+        Assert.False(Directory.Exists(root));
+    }
+
+    [Fact]
+    public void A_world_takes_its_settings_folders_and_platform_at_creation()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "zolt-test-world-" + Guid.NewGuid().ToString("N"));
+        var log = new EngineLog { WriteToConsole = false };
+        var settings = new PlayerSettings(Path.Combine(root, "s.json"), log);
+        var folders = Folders.UnderRoot(root);
+        var platform = new Platform(PlatformKind.Windows);
+        using var world = new World(new ManualClock(), log) { Settings = settings, Folders = folders, Platform = platform };
+
+        Assert.Same(settings, world.Settings);
+        Assert.Same(folders, world.Folders);
+        Assert.Same(platform, world.Platform);
+        Assert.Equal("Windows", world.Platform.Name);
+        Assert.False(Directory.Exists(root));
+    }
+}
