@@ -117,39 +117,9 @@ public static class D
         }
     }
 
-    public static void Break()
-    {
-        if (!enableLogging)
-        {
-            return;
-        }
+    public static void Break() => Stop(static tools => tools.Pause());
 
-        if (Tools() is { } tools)
-        {
-            tools.Pause();
-        }
-        else if (Debugger.IsAttached)
-        {
-            Debugger.Break();
-        }
-    }
-
-    public static void DebugBreak()
-    {
-        if (!enableLogging)
-        {
-            return;
-        }
-
-        if (Tools() is { } tools)
-        {
-            tools.BreakIntoDebugger();
-        }
-        else if (Debugger.IsAttached)
-        {
-            Debugger.Break();
-        }
-    }
+    public static void DebugBreak() => Stop(static tools => tools.BreakIntoDebugger());
 
     public static void ClearDeveloperConsole()
     {
@@ -163,6 +133,24 @@ public static class D
     private static EngineLog? LogIfEnabled() => enableLogging && World.HasCurrent ? World.Current.Log : null;
 
     private static IDebugTools? Tools() => World.HasCurrent ? World.Current.GetSystem<IDebugTools>() : null;
+
+    /// <summary>A break through the platform's debugging aids, or into an attached debugger without them.</summary>
+    private static void Stop(Action<IDebugTools> withTools)
+    {
+        if (!enableLogging)
+        {
+            return;
+        }
+
+        if (Tools() is { } tools)
+        {
+            withTools(tools);
+        }
+        else if (Debugger.IsAttached)
+        {
+            Debugger.Break();
+        }
+    }
 
     private static string Format(string format, object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }
