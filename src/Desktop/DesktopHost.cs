@@ -32,6 +32,7 @@ public static class DesktopHost
         using var world = new World(new RealClock());
         world.Scheduler.BindToCurrentThread();
         world.Time.TargetFrameRate = options.TargetFrameRate;
+        DesktopZoltBridge.Register(world, options);
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
         world.Scenes.Load(options.FirstScene);
 

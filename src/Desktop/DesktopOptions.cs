@@ -12,6 +12,7 @@ public sealed class DesktopOptions
           --size WxH            window size (default 1280x720)
           --fps N               target frame rate (default 60)
           --scene NAME          first built-in scene to load (default Boot)
+          --user-info FILE      the host's user-information JSON (default: user-info.json beside the program)
           --help                show this text
         """;
 
@@ -28,6 +29,9 @@ public sealed class DesktopOptions
     public string FirstScene { get; private set; } = "Boot";
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The user-information JSON the desktop host hands over (a full path).</summary>
+    public string UserInfoFile { get; private set; } = Path.Combine(AppContext.BaseDirectory, "user-info.json");
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +62,9 @@ public sealed class DesktopOptions
 
                     o.Width = (int)ParseInt(parts[0], "--size");
                     o.Height = (int)ParseInt(parts[1], "--size");
+                    break;
+                case "--user-info":
+                    o.UserInfoFile = Path.GetFullPath(Next());
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -1,0 +1,47 @@
+using System.Collections;
+using System.Text.Json;
+using Engine;
+
+namespace Data;
+
+/// <summary>
+/// The test-mode configuration reader, added by the user-information intake. Its creation does nothing;
+/// its routine <see cref="下载"/> fetches the auxiliary configuration file, keeps a copy in the persistent
+/// data folder and reads it into <see cref="ServerData.配置文件字典"/>.
+/// </summary>
+public sealed class 读取配置文件 : Component
+{
+    public IEnumerator 下载()
+    {
+        var log = World.Log;
+        string path = Path.Combine(ServerData.Settings.PersistentDataFolder, "辅佐配置文件.txt");
+        using (var client = new HttpClient())
+        {
+            var request = client.GetStringAsync(ServerData.Settings.AuxiliaryConfigAddress);
+            yield return request;
+            if (!request.IsCompletedSuccessfully)
+            {
+                log.Error("下载文件失败: " + (request.Exception?.GetBaseException().Message ?? "cancelled"));
+                yield break;
+            }
+
+            Directory.CreateDirectory(ServerData.Settings.PersistentDataFolder);
+            File.WriteAllText(path, request.Result);
+            log.Info("文件下载并保存成功: " + path);
+            yield return Wait.Seconds(0.6f);
+        }
+
+        log.Info("读取配置文件:" + path);
+        if (File.Exists(path))
+        {
+            string text = File.ReadAllText(path);
+            log.Info("File content: " + text);
+            ServerData.配置文件字典 = JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
+            D.Log("输出配置文件");
+            foreach (var entry in ServerData.配置文件字典)
+            {
+                D.Log(entry.Key + ":" + entry.Value);
+            }
+        }
+    }
+}

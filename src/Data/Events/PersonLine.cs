@@ -1,0 +1,7 @@
+namespace Data;
+
+/// <summary>A record for the hosted games.</summary>
+public struct PersonLine
+{
+    public bool IsShowPersonLine;
+}

@@ -1,0 +1,32 @@
+namespace Data;
+
+/// <summary>
+/// The built-in server settings behind <see cref="ServerData"/>'s roots. The defaults name placeholder
+/// hosts; a deployment (the desktop program's options, for one) sets real ones. No credentials belong here.
+/// </summary>
+/// <param name="TestApiHost">Host of the test API server (its root is plain HTTP on port 8036; the test
+/// avatar server is port 8078 of the same host).</param>
+/// <param name="ReleaseApiHost">Host of the release API server and avatar server (plain HTTP, default port).</param>
+/// <param name="FileServerRoot">The object-storage file server's root, without a trailing "/"; "/test/" or
+/// "/release/" follows it.</param>
+/// <param name="ReadOnlyAssetsFolder">The read-only assets folder packed with the program, used as the file
+/// root when <see cref="ServerData.LocalFileTest"/> is set.</param>
+/// <param name="AuxiliaryConfigAddress">Full address of the auxiliary configuration file "config.txt".</param>
+/// <param name="PersistentDataFolder">The folder that receives the downloaded auxiliary configuration.</param>
+public sealed record ServerSettings(
+    string TestApiHost,
+    string ReleaseApiHost,
+    string FileServerRoot,
+    string ReadOnlyAssetsFolder,
+    string AuxiliaryConfigAddress,
+    string PersistentDataFolder)
+{
+    public static ServerSettings Default { get; } = new(
+        TestApiHost: "api-test.zolt.example",
+        ReleaseApiHost: "api.zolt.example",
+        FileServerRoot: "https://files.zolt.example",
+        ReadOnlyAssetsFolder: Path.Combine(AppContext.BaseDirectory, "ReadOnlyAssets"),
+        AuxiliaryConfigAddress: "https://config.zolt.example/auxiliary/config.txt",
+        PersistentDataFolder: Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "ZoltLobby"));
+}

@@ -1,0 +1,45 @@
+using Data;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop's stand-in for the host application's bridge class: registered with the world's host interop
+/// under the host's class name, it answers the system's static calls. The user information comes from a
+/// JSON file, read afresh at every request.
+/// </summary>
+public sealed class DesktopZoltBridge
+{
+    private readonly string userInfoFile;
+
+    public DesktopZoltBridge(string userInfoFile, IToastView toasts)
+    {
+        this.userInfoFile = userInfoFile;
+        Toasts = toasts;
+    }
+
+    /// <summary>Where toasts are shown; replace it to draw them on screen.</summary>
+    public IToastView Toasts { get; set; }
+
+    /// <summary>Makes a stand-in for <paramref name="options"/> and registers it with the world.</summary>
+    public static DesktopZoltBridge Register(World world, DesktopOptions options)
+    {
+        var bridge = new DesktopZoltBridge(options.UserInfoFile, new LogToastView(world.Log));
+        world.Host.RegisterClass(CommunicationBridge.HostBridgeClass, bridge);
+        world.Log.Info("Desktop host: user information from " + options.UserInfoFile);
+        return bridge;
+    }
+
+    /// <summary>The user-information JSON: the whole text of the file. A missing file fails the call.</summary>
+    public string getGameNameAndUserInformation()
+    {
+        if (!File.Exists(userInfoFile))
+        {
+            throw new FileNotFoundException($"the user-information file '{userInfoFile}' does not exist", userInfoFile);
+        }
+
+        return File.ReadAllText(userInfoFile);
+    }
+
+    public void showToastFromZolt(string text) => Toasts.Show(text);
+}

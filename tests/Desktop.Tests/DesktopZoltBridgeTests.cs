@@ -1,0 +1,106 @@
+using Data;
+using Desktop;
+using Engine;
+using Tests;
+using ZoltKit;
+
+namespace Desktop.Tests;
+
+public sealed class DesktopZoltBridgeTests : IDisposable
+{
+    private readonly TestWorld test;
+    private readonly string folder = Directory.CreateTempSubdirectory("zolt-user-info").FullName;
+    private int launches;
+
+    public DesktopZoltBridgeTests()
+    {
+        ResetAll();
+        test = new TestWorld();
+        TypeEventSystem.Global.Register<BosterGame>(_ => launches++);
+    }
+
+    public void Dispose()
+    {
+        test.Dispose();
+        ResetAll();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_user_information_file_given_on_the_command_line_arrives_in_the_shared_record_and_launches()
+    {
+        string file = Path.Combine(folder, "me.json");
+        File.WriteAllText(file, """{"token":"S=hidden-value","userName":"Bo","gameId":"3","gameName":"JumpGame","APITest":"1"}""");
+        var options = DesktopOptions.Parse(new[] { "--headless", "--user-info", file });
+
+        DesktopZoltBridge.Register(test.World, options);
+        Bridge().GetGameNameAndUserInformation();
+
+        Assert.Equal(("JumpGame", "Bo"), (ServerData.userInfo!.gameName, ServerData.userInfo.userName));
+        Assert.Equal(1, launches);
+        Assert.DoesNotContain(test.Texts, t => t.Contains("hidden-value"));
+    }
+
+    [Fact]
+    public void The_sample_file_beside_the_program_is_the_default_and_launches_its_game()
+    {
+        var options = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "user-info.json"), options.UserInfoFile);
+
+        DesktopZoltBridge.Register(test.World, options);
+        Bridge().GetGameNameAndUserInformation();
+
+        Assert.True(GameKey.IsSafe(ServerData.userInfo!.gameName));
+        Assert.Equal(1, launches);
+    }
+
+    [Fact]
+    public void A_missing_file_fails_the_host_call_and_stores_nothing()
+    {
+        var options = DesktopOptions.Parse(new[] { "--user-info", Path.Combine(folder, "absent.json") });
+        DesktopZoltBridge.Register(test.World, options);
+
+        var e = Assert.Throws<HostInteropException>(Bridge().GetGameNameAndUserInformation);
+
+        Assert.Contains("absent.json", e.Message);
+        Assert.Null(ServerData.userInfo);
+        Assert.Equal(0, launches);
+    }
+
+    [Fact]
+    public void A_toast_from_the_system_goes_to_the_toast_view()
+    {
+        var bridge = DesktopZoltBridge.Register(test.World, DesktopOptions.Parse(Array.Empty<string>()));
+
+        test.World.Host.CallStatic(CommunicationBridge.HostBridgeClass, "showToastFromZolt", "Hello from Zolt!");
+        Assert.Contains("Toast: Hello from Zolt!", test.Texts);
+
+        var shown = new List<string>();
+        bridge.Toasts = new ListToastView(shown);
+        test.World.Host.CallStatic(CommunicationBridge.HostBridgeClass, "showToastFromZolt", "again");
+        Assert.Equal(new[] { "again" }, shown);
+    }
+
+    [Fact]
+    public void The_user_information_option_needs_a_file()
+    {
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--user-info" }));
+    }
+
+    private static void ResetAll()
+    {
+        ZoltKit.ProcessState.ResetForTests();
+        Data.ProcessState.ResetForTests();
+    }
+
+    private CommunicationBridge Bridge() => test.World.CreateObject("Bridge").AddComponent<CommunicationBridge>();
+
+    private sealed class ListToastView : IToastView
+    {
+        private readonly List<string> shown;
+
+        public ListToastView(List<string> shown) => this.shown = shown;
+
+        public void Show(string text) => shown.Add(text);
+    }
+}
