@@ -30,7 +30,7 @@ public abstract class AudioBackend : IFrameSystem, IDisposable
     }
 
     /// <summary>The back-end of the world, installing the silent one when there is none yet.</summary>
-    public static AudioBackend Of(World world) => world.GetSystem<AudioBackend>() ?? Install(world, new SilentAudioBackend());
+    public static AudioBackend Of(World world) => world.GetOrAddSystem<AudioBackend>(() => new SilentAudioBackend());
 
     /// <summary>Makes <paramref name="backend"/> the world's; the host calls this once, before any sound plays.</summary>
     public static AudioBackend Install(World world, AudioBackend backend)

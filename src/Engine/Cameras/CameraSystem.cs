@@ -19,17 +19,7 @@ public sealed class CameraSystem : IFrameSystem
         set => devices = value.ToArray();
     }
 
-    public static CameraSystem Of(World world)
-    {
-        var system = world.GetSystem<CameraSystem>();
-        if (system is null)
-        {
-            system = new CameraSystem();
-            world.AddSystem(system);
-        }
-
-        return system;
-    }
+    public static CameraSystem Of(World world) => world.GetOrAddSystem(() => new CameraSystem());
 
     /// <summary>The device of that name; null or empty names the first device. Null when there is none.</summary>
     public CameraDevice? Find(string? name) =>

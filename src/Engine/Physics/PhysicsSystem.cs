@@ -17,17 +17,7 @@ public sealed class PhysicsSystem : IFrameSystem
 
     public int BodyCount => bodies.Count;
 
-    public static PhysicsSystem Of(World world)
-    {
-        var system = world.GetSystem<PhysicsSystem>();
-        if (system is null)
-        {
-            system = new PhysicsSystem();
-            world.AddSystem(system);
-        }
-
-        return system;
-    }
+    public static PhysicsSystem Of(World world) => world.GetOrAddSystem(() => new PhysicsSystem());
 
     void IFrameSystem.Run(World world, FramePhase phase)
     {

@@ -22,17 +22,7 @@ public sealed class TweenSystem : IFrameSystem
     /// <summary>Tweens and delayed actions that have not yet completed or been killed.</summary>
     public int ActiveCount => tweens.Count(t => t.IsActive);
 
-    public static TweenSystem Of(World world)
-    {
-        var system = world.GetSystem<TweenSystem>();
-        if (system is null)
-        {
-            system = new TweenSystem(world);
-            world.AddSystem(system);
-        }
-
-        return system;
-    }
+    public static TweenSystem Of(World world) => world.GetOrAddSystem(() => new TweenSystem(world));
 
     /// <summary>Tweens a float from its value when the tween begins to <paramref name="end"/>.</summary>
     public Tween To(Func<float> get, Action<float> set, float end, float duration, object? target = null, string? property = null) =>
