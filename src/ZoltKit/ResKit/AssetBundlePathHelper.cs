@@ -13,7 +13,7 @@ public class AssetBundlePathHelper
 {
     // The cached paths are process-wide; tests forget them through ProcessState.ResetForTests.
     private static string? mPersistentDataPath;
-    private static string? mStreamingAssetsPath;
+    private static string? mPackedAssetsPath;
     private static string? mPersistentDataPath4Res;
     private static string? mPersistentDataPath4Photo;
 
@@ -21,7 +21,7 @@ public class AssetBundlePathHelper
     public static string PersistentDataPath => mPersistentDataPath ??= World.Current.Folders.Data + "/";
 
     /// <summary>The read-only assets folder shipped with the program followed by "/".</summary>
-    public static string StreamingAssetsPath => mStreamingAssetsPath ??= World.Current.Folders.Assets + "/";
+    public static string PackedAssetsPath => mPackedAssetsPath ??= World.Current.Folders.Assets + "/";
 
     /// <summary><see cref="PersistentDataPath"/> + "Res/"; the folder is created at the first read.</summary>
     public static string PersistentDataPath4Res => mPersistentDataPath4Res ??= CreatedFolder(PersistentDataPath + "Res/");
@@ -45,7 +45,7 @@ public class AssetBundlePathHelper
     public static string GetResPathInPersistentOrStream(string relativePath)
     {
         string candidate = PersistentDataPath4Res + relativePath;
-        return File.Exists(candidate) ? candidate : StreamingAssetsPath + relativePath;
+        return File.Exists(candidate) ? candidate : PackedAssetsPath + relativePath;
     }
 
     /// <summary>The asset-bundle folder name of the platform the program runs on, or null.</summary>
@@ -131,7 +131,7 @@ public class AssetBundlePathHelper
     internal static void ResetForTests()
     {
         mPersistentDataPath = null;
-        mStreamingAssetsPath = null;
+        mPackedAssetsPath = null;
         mPersistentDataPath4Res = null;
         mPersistentDataPath4Photo = null;
     }

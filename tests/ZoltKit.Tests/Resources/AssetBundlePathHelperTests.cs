@@ -14,7 +14,7 @@ public sealed class AssetBundlePathHelperTests : IDisposable
     public void Folder_paths_end_in_their_separator_and_are_kept_after_the_first_read()
     {
         Assert.Equal(Data + "/", AssetBundlePathHelper.PersistentDataPath);
-        Assert.Equal(k.World.Folders.Assets + "/", AssetBundlePathHelper.StreamingAssetsPath);
+        Assert.Equal(k.World.Folders.Assets + "/", AssetBundlePathHelper.PackedAssetsPath);
 
         string res = AssetBundlePathHelper.PersistentDataPath4Res;
         Assert.Equal(Data + "/Res/", res);
