@@ -82,6 +82,23 @@ public sealed class DesktopZoltBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_exit_sequence_hands_its_code_to_the_desktop_which_ends_after_the_frame_with_it()
+    {
+        DesktopZoltBridge.Register(test.World, DesktopOptions.Parse(Array.Empty<string>()));
+        var bridge = Bridge();
+
+        bridge.ExitGame(4);
+
+        Assert.True(test.World.QuitRequested);
+        Assert.Equal(4, test.World.ExitCode);
+        Assert.Equal("运行到QuitGame", test.Texts[^1]);
+        Assert.Contains("Desktop host: CloseZoltGame(4): the program ends after this frame with exit code 4", test.Texts);
+
+        bridge.TestGAME(); // the desktop's activity only says so in the log
+        Assert.Contains("QuitFun", test.Texts[^1]);
+    }
+
+    [Fact]
     public void The_user_information_option_needs_a_file()
     {
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--user-info" }));

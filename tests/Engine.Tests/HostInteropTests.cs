@@ -36,6 +36,9 @@ public class HostInteropTests : IDisposable
         var counter = t.World.Host.CallStatic<HostObject>("com.example.Host", "makeCounter")!;
         counter.Call("add", 2);
         Assert.Equal(2, counter.Get<int>("Total"));
+        var shared = t.World.Host.GetStatic<HostObject>("com.example.Host", "shared")!; // an object field is a handle too
+        shared.Call("add", 3);
+        Assert.Equal(3, FakeHost.shared.Total);
         Assert.Throws<HostInteropException>(() => t.World.Host.CallStatic("com.example.Nope", "x"));
         Assert.Throws<HostInteropException>(() => t.World.Host.CallStatic("com.example.Host", "nope"));
         Assert.True(t.World.Host.HasPermission("android.permission.WRITE_EXTERNAL_STORAGE"));
@@ -47,6 +50,8 @@ public class HostInteropTests : IDisposable
         public static readonly int version = 5;
 
         public static string echo(string s) => "echo:" + s;
+
+        public static readonly Counter shared = new();
 
         public static Counter makeCounter() => new();
     }

@@ -10,6 +10,12 @@ namespace Engine;
 /// </summary>
 public sealed class HostInterop
 {
+    /// <summary>The host's player class; its field <see cref="CurrentActivityField"/> holds the host's current
+    /// activity object, on which the system makes instance calls.</summary>
+    public const string PlayerClass = "zolt.engine.HostPlayer";
+
+    public const string CurrentActivityField = "currentActivity";
+
     private readonly World world;
     private readonly Dictionary<string, HostObject> classes = new();
     private readonly object gate = new();

@@ -49,8 +49,14 @@ public sealed class HostObject
             throw new HostInteropException($"no field '{field}' in host class {ClassName}");
         }
 
-        return Convert<T>(value);
+        return Convert<T>(Wrap(value));
     }
+
+    /// <summary>An object the host hands back (not a text or a number) as a handle of its own.</summary>
+    private static object? Wrap(object? value) =>
+        value is not null && value is not string && !value.GetType().IsPrimitive && value is not HostObject
+            ? ForInstance(value)
+            : value;
 
     private object? Invoke(string method, object?[] args)
     {
@@ -65,10 +71,7 @@ public sealed class HostObject
             .Zip(args, (p, a) => a is null ? !p.IsValueType : p.IsInstanceOfType(a)).All(ok => ok)) ?? candidates[0];
         try
         {
-            var result = chosen.Invoke(instance, args);
-            return result is not null && result is not string && !result.GetType().IsPrimitive && result is not HostObject
-                ? ForInstance(result)
-                : result;
+            return Wrap(chosen.Invoke(instance, args));
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
