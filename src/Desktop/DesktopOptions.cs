@@ -11,7 +11,9 @@ public sealed class DesktopOptions
           --frames N            stop after N frames (0: run until closed)
           --size WxH            window size (default 1280x720)
           --fps N               target frame rate (default 60)
-          --scene NAME          first built-in scene to load (default Boot)
+          --scene NAME          first built-in scene to load (default Boot; Demo shows the platform's drawing)
+          --font PATH           a .ttf or .otf font to draw text with, before the system's
+          --screenshot PATH     save the last frame as a PNG file (needs --frames; window only)
           --help                show this text
         """;
 
@@ -28,6 +30,10 @@ public sealed class DesktopOptions
     public string FirstScene { get; private set; } = "Boot";
 
     public bool ShowHelp { get; private set; }
+
+    public List<string> Fonts { get; } = new();
+
+    public string? ScreenshotPath { get; private set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -49,6 +55,12 @@ public sealed class DesktopOptions
                 case "--scene":
                     o.FirstScene = Next();
                     break;
+                case "--font":
+                    o.Fonts.Add(Next());
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Path.GetFullPath(Next());
+                    break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2)
@@ -65,6 +77,11 @@ public sealed class DesktopOptions
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
+        }
+
+        if (o.ScreenshotPath is not null && o.MaxFrames <= 0)
+        {
+            throw new ArgumentException("--screenshot needs --frames N (the frame to save)");
         }
 
         return o;
