@@ -22,8 +22,14 @@ public static class FontLocator
     private const int LatinProbe = 'A';
     private const int ChineseProbe = 0x4E2D;
 
-    /// <summary>Builds the chain. <paramref name="fontconfig"/> answers a pattern with a file (null: none).</summary>
-    public static IReadOnlyList<FontFile> Resolve(IEnumerable<string> named, EngineLog log, Func<string, string?>? fontconfig = null)
+    /// <summary>Builds the chain. <paramref name="fontconfig"/> answers a pattern with a file (null: none); the
+    /// last two name the fonts taken when fontconfig has none.</summary>
+    public static IReadOnlyList<FontFile> Resolve(
+        IEnumerable<string> named,
+        EngineLog log,
+        Func<string, string?>? fontconfig = null,
+        string latinFallback = DebianLatinFont,
+        string chineseFallback = DebianChineseFont)
     {
         fontconfig ??= AskFontconfig;
         var chain = new List<FontFile>();
@@ -54,8 +60,8 @@ public static class FontLocator
             }
         }
 
-        AddCovering(LatinProbe, fontconfig("sans"), DebianLatinFont);
-        AddCovering(ChineseProbe, fontconfig(":lang=zh-cn"), DebianChineseFont);
+        AddCovering(LatinProbe, fontconfig("sans"), latinFallback);
+        AddCovering(ChineseProbe, fontconfig(":lang=zh-cn"), chineseFallback);
         if (!chain.Any(f => f.HasGlyph(ChineseProbe)))
         {
             log.Warning($"no font with Chinese glyphs was found (install fonts-droid-fallback, or name a .ttf in {EnvironmentVariable}); Chinese text draws as '?'");

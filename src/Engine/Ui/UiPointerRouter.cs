@@ -51,6 +51,7 @@ internal sealed class UiPointerRouter
         {
             var control = pressed;
             pressed = null;
+            control.PointerDrag(pointer); // the drag reaches the point of release
             control.PointerUp(pointer, FindControl(HitTest(canvasOrder, pointer)) == control);
         }
 
