@@ -20,8 +20,7 @@ public sealed class FrameRenderer : IFrameSystem
     private readonly List<RenderCamera> cameraOrder = new();
     private readonly List<Canvas> canvasOrder = new();
     private readonly List<Canvas> scratch = new();
-    private World? sortingWorld;
-    private Comparison<Canvas>? byOrder;
+    private CanvasComparer? byOrder;
 
     public FrameRenderer(IRenderBackend backend)
     {
@@ -149,7 +148,7 @@ public sealed class FrameRenderer : IFrameSystem
             }
         }
 
-        cameraOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.RegistrationOrder.CompareTo(b.RegistrationOrder));
+        cameraOrder.Sort(ByDepth.Instance);
         for (int i = 0; i < cameraOrder.Count; i++)
         {
             if (cameraOrder[i].Kind != RenderCameraKind.Base)
@@ -180,13 +179,12 @@ public sealed class FrameRenderer : IFrameSystem
             scratch.Add(canvas);
         }
 
-        if (sortingWorld != world)
+        if (byOrder?.World != world)
         {
-            sortingWorld = world;
-            byOrder = (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : HierarchyOrder.Compare(world, a.Transform, b.Transform);
+            byOrder = new CanvasComparer(world);
         }
 
-        scratch.Sort(byOrder!);
+        scratch.Sort(byOrder);
         canvasOrder.Clear();
         foreach (var camera in cameraOrder)
         {
@@ -206,5 +204,21 @@ public sealed class FrameRenderer : IFrameSystem
                 canvasOrder.Add(canvas);
             }
         }
+    }
+
+    private sealed class ByDepth : IComparer<RenderCamera>
+    {
+        public static readonly ByDepth Instance = new();
+
+        public int Compare(RenderCamera? a, RenderCamera? b) =>
+            a!.Depth != b!.Depth ? a.Depth.CompareTo(b.Depth) : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
+    }
+
+    private sealed class CanvasComparer(World world) : IComparer<Canvas>
+    {
+        public World World => world;
+
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!.SortOrder != b!.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : HierarchyOrder.Compare(world, a.Transform, b.Transform);
     }
 }

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// Sends the pointer to the UI once a frame: a press goes to the top-most element under the pointer (the
 /// last drawn: highest canvas first, later siblings first) and from there to the nearest control on it or
-/// above it in the tree; that control is held until release, gets the drags, and a click when the release
-/// is over it too. A press ends the editing of a focused input field unless it lands on that field; the
+/// above it in the tree; that control is held until release, gets the drags (the last one at the point of
+/// release), and a click when the release is over it too. A press ends the editing of a focused input field unless it lands on that field; the
 /// field being edited gets the keys.
 /// </summary>
 internal sealed class UiPointerRouter
