@@ -12,7 +12,7 @@ public static class EulerMath
             Quaternion.Concatenate(
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Deg),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg)),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg));
+            Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), degrees.Y * Deg));
 
     public static Vector3 ToEuler(Quaternion q)
     {

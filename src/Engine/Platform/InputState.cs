@@ -28,8 +28,6 @@ public sealed class InputState
     /// <summary>Characters typed in this frame, in order.</summary>
     public string TypedText { get; private set; } = "";
 
-    public bool AnyKeyHeld => Array.IndexOf(held, true) >= 0;
-
     public bool IsHeld(Key key) => held[(int)key];
 
     public bool WentDown(Key key) => down[(int)key];

@@ -41,6 +41,7 @@ public sealed class FrameRenderer : IFrameSystem
 
     public void Run(World world, FramePhase phase)
     {
+        world.Scheduler.EnsureMainThread();
         switch (phase)
         {
             case FramePhase.BeforeFrame:
