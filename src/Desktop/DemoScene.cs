@@ -96,7 +96,7 @@ public static class DemoScene
         camera.BackgroundColor = CameraBackground;
 
         var line = world.CreateObject("Line").AddComponent<Polyline>();
-        line.SetPositions([new Vector3(-3, -1, 0), new Vector3(-1, -1, 0), new Vector3(0, 0, 0), new Vector3(1, -1, 0), new Vector3(3, -1, 0)]);
+        line.SetPoints([new Vector3(-3, -1, 0), new Vector3(-1, -1, 0), new Vector3(0, 0, 0), new Vector3(1, -1, 0), new Vector3(3, -1, 0)]);
         line.Width = 0.1f;
         line.Color = new Color(1, 1, 0);
 

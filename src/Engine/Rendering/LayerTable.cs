@@ -19,7 +19,7 @@ public sealed class LayerTable
         names[5] = "UI";
     }
 
-    public int NameToLayer(string name)
+    public int NumberOf(string name)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -29,7 +29,7 @@ public sealed class LayerTable
         return Array.IndexOf(names, name);
     }
 
-    public string LayerToName(int layer) => (uint)layer < Count ? names[layer] : "";
+    public string NameOf(int layer) => (uint)layer < Count ? names[layer] : "";
 
     public void Define(int layer, string name)
     {
@@ -38,7 +38,7 @@ public sealed class LayerTable
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "rendering layers are numbered 0 to 31");
         }
 
-        int existing = NameToLayer(name);
+        int existing = NumberOf(name);
         if (existing >= 0 && existing != layer)
         {
             throw new ArgumentException($"layer name '{name}' already names layer {existing}", nameof(name));
@@ -53,7 +53,7 @@ public sealed class LayerTable
         int mask = 0;
         foreach (var n in layerNames)
         {
-            int layer = NameToLayer(n);
+            int layer = NumberOf(n);
             if (layer >= 0)
             {
                 mask |= 1 << layer;

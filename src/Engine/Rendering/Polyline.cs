@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A line through a list of points, <see cref="Width"/> wide, in one colour, closed back to the first point
 /// when <see cref="Loop"/> is set. The points are world positions, or local to the object without
-/// <see cref="UseWorldSpace"/>. Outside a canvas the render cameras that see its layer draw it (width in
+/// <see cref="InWorldSpace"/>. Outside a canvas the render cameras that see its layer draw it (width in
 /// world units); inside a canvas it is drawn with the canvas, in element order (width in canvas units).
 /// </summary>
 public sealed class Polyline : Component, IWorldDrawable, ICanvasDrawable
@@ -15,7 +15,7 @@ public sealed class Polyline : Component, IWorldDrawable, ICanvasDrawable
     private float[] drawWidths = new float[2];
     private int count = 2;
 
-    public int PositionCount
+    public int PointCount
     {
         get => count;
         set
@@ -41,32 +41,32 @@ public sealed class Polyline : Component, IWorldDrawable, ICanvasDrawable
 
     public bool Loop { get; set; }
 
-    public bool UseWorldSpace { get; set; } = true;
+    public bool InWorldSpace { get; set; } = true;
 
     Component IWorldDrawable.Owner => this;
 
-    public Vector3 GetPosition(int index)
+    public Vector3 GetPoint(int index)
     {
         CheckIndex(index);
         return points[index];
     }
 
-    public void SetPosition(int index, Vector3 position)
+    public void SetPoint(int index, Vector3 position)
     {
         CheckIndex(index);
         points[index] = position;
     }
 
     /// <summary>Replaces every point; the count becomes the number given.</summary>
-    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    public void SetPoints(ReadOnlySpan<Vector3> positions)
     {
-        PositionCount = positions.Length;
+        PointCount = positions.Length;
         positions.CopyTo(points);
     }
 
-    public void SetPositions(IReadOnlyList<Vector3> positions)
+    public void SetPoints(IReadOnlyList<Vector3> positions)
     {
-        PositionCount = positions.Count;
+        PointCount = positions.Count;
         for (int i = 0; i < positions.Count; i++)
         {
             points[i] = positions[i];
@@ -74,7 +74,7 @@ public sealed class Polyline : Component, IWorldDrawable, ICanvasDrawable
     }
 
     /// <summary>Copies the points into <paramref name="destination"/>; returns how many there are.</summary>
-    public int GetPositions(Span<Vector3> destination)
+    public int GetPoints(Span<Vector3> destination)
     {
         points.AsSpan(0, Math.Min(count, destination.Length)).CopyTo(destination);
         return count;
@@ -91,7 +91,7 @@ public sealed class Polyline : Component, IWorldDrawable, ICanvasDrawable
         int n = 0;
         for (int i = 0; i < count; i++)
         {
-            var world = UseWorldSpace ? points[i] : Transform.TransformPoint(points[i]);
+            var world = InWorldSpace ? points[i] : Transform.TransformPoint(points[i]);
             if (!context.Project(world, out var draw, out float distance))
             {
                 continue; // a point behind the camera drops out of the line
@@ -113,10 +113,10 @@ public sealed class Polyline : Component, IWorldDrawable, ICanvasDrawable
         }
 
         Reserve();
-        float width = UseWorldSpace ? Width : Width * MathF.Abs(Transform.LossyScale.Y);
+        float width = InWorldSpace ? Width : Width * MathF.Abs(Transform.LossyScale.Y);
         for (int i = 0; i < count; i++)
         {
-            var world = UseWorldSpace ? points[i] : Transform.TransformPoint(points[i]);
+            var world = InWorldSpace ? points[i] : Transform.TransformPoint(points[i]);
             drawPoints[i] = context.List.ScreenToDraw(world);
             drawWidths[i] = width;
         }

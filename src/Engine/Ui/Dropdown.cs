@@ -42,19 +42,19 @@ public sealed class Dropdown : UiControl
     public void AddOptions(IEnumerable<string> labels)
     {
         Options.AddRange(labels.Select(l => new DropdownOption(l)));
-        RefreshShownValue();
+        RefreshCaption();
     }
 
     public void ClearOptions()
     {
         Options.Clear();
         value = 0;
-        RefreshShownValue();
+        RefreshCaption();
     }
 
-    public void SetValueWithoutNotify(int index) => Apply(index, notify: false);
+    public void SetValueSilently(int index) => Apply(index, notify: false);
 
-    public void RefreshShownValue()
+    public void RefreshCaption()
     {
         if (CaptionText is not null)
         {
@@ -145,7 +145,7 @@ public sealed class Dropdown : UiControl
         }
     }
 
-    protected internal override void OnStart() => RefreshShownValue();
+    protected internal override void OnStart() => RefreshCaption();
 
     protected internal override void OnDisabled()
     {
@@ -180,7 +180,7 @@ public sealed class Dropdown : UiControl
         index = Options.Count == 0 ? 0 : Math.Clamp(index, 0, Options.Count - 1);
         bool changed = index != value;
         value = index;
-        RefreshShownValue();
+        RefreshCaption();
         if (changed && notify)
         {
             ValueChanged.Invoke(index);

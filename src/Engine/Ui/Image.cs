@@ -12,7 +12,7 @@ public sealed class Image : UiElement
     {
         if (Sprite is not null)
         {
-            Rect.SetSizeWithCurrentAnchors(new Vector2(Sprite.Region.Width, Sprite.Region.Height));
+            Rect.SetSize(new Vector2(Sprite.Region.Width, Sprite.Region.Height));
         }
     }
 

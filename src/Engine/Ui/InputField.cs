@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// A line of text the user types into. A press on it starts editing (a press elsewhere, Enter or Escape
-/// ends it); typed characters are appended up to <see cref="CharacterLimit"/> (0: no limit) and Backspace
+/// ends it); typed characters are appended up to <see cref="MaxLength"/> (0: no limit) and Backspace
 /// removes the last one, each change raising <see cref="ValueChanged"/>. The end of editing raises
 /// <see cref="EditingEnded"/> with the text. <see cref="TextDisplay"/> shows the text (with a caret while
 /// editing) and <see cref="Placeholder"/> stands in while it is empty.
@@ -23,7 +23,7 @@ public sealed class InputField : UiControl
 
     public Text? Placeholder { get; set; }
 
-    public int CharacterLimit { get; set; }
+    public int MaxLength { get; set; }
 
     public bool IsEditing { get; private set; }
 
@@ -33,7 +33,7 @@ public sealed class InputField : UiControl
 
     internal override bool TakesFocus => true;
 
-    public void SetValueWithoutNotify(string text) => SetValue(text ?? "", notify: false);
+    public void SetValueSilently(string text) => SetValue(text ?? "", notify: false);
 
     public void BeginEditing()
     {
@@ -96,7 +96,7 @@ public sealed class InputField : UiControl
             var sb = new StringBuilder(text);
             foreach (var rune in input.TypedText.EnumerateRunes())
             {
-                if (Rune.IsControl(rune) || (CharacterLimit > 0 && sb.Length + rune.Utf16SequenceLength > CharacterLimit))
+                if (Rune.IsControl(rune) || (MaxLength > 0 && sb.Length + rune.Utf16SequenceLength > MaxLength))
                 {
                     continue;
                 }
@@ -120,9 +120,9 @@ public sealed class InputField : UiControl
 
     private void SetValue(string text, bool notify)
     {
-        if (CharacterLimit > 0 && text.Length > CharacterLimit)
+        if (MaxLength > 0 && text.Length > MaxLength)
         {
-            text = text[..CharacterLimit];
+            text = text[..MaxLength];
         }
 
         if (text == value)

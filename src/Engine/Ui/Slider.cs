@@ -66,7 +66,7 @@ public sealed class Slider : UiControl
 
     public UiRect? HandleRect { get; set; }
 
-    public void SetValueWithoutNotify(float newValue) => Apply(newValue, notify: false);
+    public void SetValueSilently(float newValue) => Apply(newValue, notify: false);
 
     internal override void OnPointerDown(Vector2 screen) => Drag(screen);
 

@@ -182,7 +182,7 @@ public sealed class UiRect : Transform
     }
 
     /// <summary>Sets the size delta so that the rectangle gets <paramref name="size"/> under the current anchors.</summary>
-    public void SetSizeWithCurrentAnchors(Vector2 size) => SizeDelta = size - ((anchorMax - anchorMin) * ParentSize);
+    public void SetSize(Vector2 size) => SizeDelta = size - ((anchorMax - anchorMin) * ParentSize);
 
     /// <summary>Whether a world point (for a canvas: a screen pixel) lies inside the rectangle as placed,
     /// turned and mirrored.</summary>

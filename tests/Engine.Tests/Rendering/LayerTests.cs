@@ -12,7 +12,7 @@ public class LayerTests
     [InlineData("default", -1)]
     [InlineData("", -1)]
     public void Layers_are_found_by_name_and_unknown_names_give_minus_one(string name, int layer) =>
-        Assert.Equal(layer, new LayerTable().NameToLayer(name));
+        Assert.Equal(layer, new LayerTable().NumberOf(name));
 
     [Theory]
     [InlineData(0, "Default")]
@@ -21,7 +21,7 @@ public class LayerTests
     [InlineData(32, "")]
     [InlineData(-1, "")]
     public void Layers_are_named_by_number_and_unnamed_ones_give_empty(int layer, string name) =>
-        Assert.Equal(name, new LayerTable().LayerToName(layer));
+        Assert.Equal(name, new LayerTable().NameOf(layer));
 
     [Fact]
     public void A_defined_layer_is_found_both_ways_and_counts_in_masks()
@@ -29,8 +29,8 @@ public class LayerTests
         var layers = new LayerTable();
         layers.Define(8, "spare2");
 
-        Assert.Equal(8, layers.NameToLayer("spare2"));
-        Assert.Equal("spare2", layers.LayerToName(8));
+        Assert.Equal(8, layers.NumberOf("spare2"));
+        Assert.Equal("spare2", layers.NameOf(8));
         Assert.Equal((1 << 8) | 1, layers.Mask("spare2", "Default", "nothing"));
         Assert.Throws<ArgumentException>(() => layers.Define(9, "spare2"));
         Assert.Throws<ArgumentOutOfRangeException>(() => layers.Define(32, "x"));

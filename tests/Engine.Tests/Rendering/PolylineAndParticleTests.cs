@@ -13,7 +13,7 @@ public class PolylineAndParticleTests
         using var ui = new UiScene(1280, 720);
         CameraTests.NewCamera(ui.World, orthographic: true);
         var line = ui.World.CreateObject("line").AddComponent<Polyline>();
-        line.SetPositions([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0)]);
+        line.SetPoints([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0)]);
         line.Width = 0.5f;
         line.Loop = loop;
 
@@ -33,15 +33,15 @@ public class PolylineAndParticleTests
         using var ui = new UiScene(1000, 500);
         var holder = ui.Box("outline", 0, 0, 10, 10);
         var line = ui.Add<Polyline>(holder);
-        line.UseWorldSpace = true;
+        line.InWorldSpace = true;
         line.Width = 4;
-        line.SetPositions([new Vector3(100, 100, 0), new Vector3(300, 100, 0)]);
+        line.SetPoints([new Vector3(100, 100, 0), new Vector3(300, 100, 0)]);
 
         ui.Frame();
 
         var quad = ui.Backend.LastFrame.ToArray().Single(c => c.Source == line).Bounds;
         Assert.Equal(new Rect(98, 398, 204, 4), quad);
-        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(2, Vector3.Zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPoint(2, Vector3.Zero));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public class DrawOrderTests
         var unstacked = ui.World.CreateObject("not in a stack").AddComponent<RenderCamera>();
         unstacked.Kind = RenderCameraKind.Overlay;
         var line = ui.World.CreateObject("line").AddComponent<Polyline>();
-        line.SetPositions([new Vector3(-1, 0, 0), new Vector3(1, 0, 0)]);
+        line.SetPoints([new Vector3(-1, 0, 0), new Vector3(1, 0, 0)]);
         line.Width = 0.1f;
         var cameraCanvasRoot = ui.World.CreateUiObject("camera canvas");
         var cameraCanvas = cameraCanvasRoot.Owner.AddComponent<Canvas>();
@@ -82,10 +82,10 @@ public class DrawOrderTests
         camera.CullingMask = ui.World.Layers.Mask("Default");
         var seen = ui.World.CreateObject("seen").AddComponent<Polyline>();
         var culled = ui.World.CreateObject("culled").AddComponent<Polyline>();
-        culled.SceneObject.Layer = ui.World.Layers.NameToLayer("Effects");
+        culled.SceneObject.Layer = ui.World.Layers.NumberOf("Effects");
         foreach (var l in new[] { seen, culled })
         {
-            l.SetPositions([new Vector3(-1, 0, 0), new Vector3(1, 0, 0)]);
+            l.SetPoints([new Vector3(-1, 0, 0), new Vector3(1, 0, 0)]);
         }
 
         ui.Frame();

@@ -34,7 +34,7 @@ public class WidgetTests
 
         slider.Value = 0.5f;
         slider.Value = 0.5f;
-        slider.SetValueWithoutNotify(0.7f);
+        slider.SetValueSilently(0.7f);
         slider.Value = 2;
 
         Assert.Equal([0.5f, 1f], seen);
@@ -133,7 +133,7 @@ public class WidgetTests
         var field = ui.Add<InputField>(rect);
         var shown = ui.Add<Text>(ui.Box("text", 0, 0, 200, 30, rect));
         field.TextDisplay = shown;
-        field.CharacterLimit = 6;
+        field.MaxLength = 6;
         var changes = new List<string>();
         var ends = new List<string>();
         field.ValueChanged.AddListener(changes.Add);
