@@ -34,6 +34,7 @@ public static class DesktopHost
         world.Time.TargetFrameRate = options.TargetFrameRate;
         DesktopZoltBridge.Register(world, options);
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
+        world.Scenes.RegisterBuiltIn(DemoScene.Name, _ => DemoScene.Build(world));
         world.Scenes.Load(options.FirstScene);
 
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
@@ -41,6 +42,7 @@ public static class DesktopHost
 
     private static int RunHeadless(World world, DesktopOptions options)
     {
+        world.AttachRenderer(new HeadlessBackend(options.Width, options.Height));
         var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         long frames = 0;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
@@ -56,8 +58,14 @@ public static class DesktopHost
 
     private static int RunWindowed(World world, DesktopOptions options)
     {
-        using var window = new RaylibWindow(world.Log);
+        using var window = new RaylibWindow(world.Log) { NamedFonts = options.Fonts };
         window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
+        if (!window.IsOpen)
+        {
+            return 1;
+        }
+
+        world.AttachRenderer(window);
         long frames = 0;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
         {
@@ -66,10 +74,18 @@ public static class DesktopHost
                 break;
             }
 
-            window.BeginFrame();
+            if (options.ScreenshotPath is not null && frames == options.MaxFrames - 1)
+            {
+                window.RequestScreenshot(options.ScreenshotPath);
+            }
+
             world.Frame();
-            window.EndFrame();
             frames++;
+        }
+
+        if (options.ScreenshotPath is not null)
+        {
+            world.Log.Info($"text: {window.GlyphCount} glyphs loaded; screenshot {options.ScreenshotPath}");
         }
 
         world.RunQuitHooks();
