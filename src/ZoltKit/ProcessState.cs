@@ -4,13 +4,15 @@ namespace ZoltKit;
 internal static class ProcessState
 {
     /// <summary>Empties <see cref="TypeEventSystem.Global"/> and the separate global event registry, and
-    /// forgets the resource manager, the audio manager, the bundle bytes and the cached folder paths.</summary>
+    /// forgets the resource manager, the audio manager, the panel registry, the UI root, the bundle bytes and the cached folder paths.</summary>
     internal static void ResetForTests()
     {
         TypeEventSystem.Global.ResetForTests();
         EasyEvents.ResetGlobalForTests();
         ResManager.ResetForTests();
         AudioManager.ResetForTests();
+        UIManager.ResetForTests();
+        ZoltKitUIRoot.ResetForTests();
         AssetBundlePathHelper.ResetForTests();
     }
 }

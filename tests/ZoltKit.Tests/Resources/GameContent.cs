@@ -77,6 +77,20 @@ public sealed class GameContent
         }
     }
 
+    /// <summary>A bundle of text files (templates, scenes, texts) under their paths in the bundle.</summary>
+    public static byte[] PackFiles(string bundleName, params (string Path, string Text)[] files)
+    {
+        string root = Directory.CreateTempSubdirectory("kit-bundles-").FullName;
+        try
+        {
+            return BundlePacker.Pack(Write(root, bundleName, files), bundleName);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static (byte[], byte[]) PackBoth()
     {
         string root = Directory.CreateTempSubdirectory("kit-bundles-").FullName;

@@ -1,0 +1,6 @@
+namespace ZoltKit;
+
+/// <summary>The base of every panel's data class.</summary>
+public class UIPanelData : IUIData
+{
+}
