@@ -19,18 +19,21 @@ public sealed class CommunicationBridgeExitTests : SharedStateTest
         bridge = Test.World.CreateObject("Bridge").AddComponent<CommunicationBridge>();
         AudioManager.Instance.PlaySFX(AudioClip.Create("tick", 1, 1000, new float[2000]));
         effect = AudioManager.Instance.SceneObject.GetComponents<SoundSource>()[^1];
-        Test.World.Bundles.LoadFromMemory(OneTextBundle.Bytes);
+        Test.World.Bundles.LoadFromMemory(TestBundles.OneText);
     }
 
     [Fact]
-    public void ExitGame_releases_audio_and_bundles_then_hands_the_code_to_the_host_between_its_log_lines()
+    public void ExitGame_releases_audio_panels_and_bundles_then_hands_the_code_to_the_host_between_its_log_lines()
     {
+        ExitPanel.InstallTemplate(Test.World);
+        var panel = UIKit.OpenPanel<ExitPanel>()!;
+        Test.Log.ClearCaptured();
+
         bridge.ExitGame(4);
 
-        Assert.Equal(["CloseZoltGame 4 (audio playing: False, bundles: 0)"], host.Calls);
-        var ours = Test.Texts.Where(t => t is First or Second or Last || t.StartsWith("host:")).ToArray();
-        Assert.Equal([First, Second, "host: CloseZoltGame 4", Last], ours);
-        Assert.Equal(Last, Test.Texts[^1]);
+        Assert.Equal(["CloseZoltGame 4 (audio playing: False, panels: 0, bundles: 0)"], host.Calls);
+        Assert.Equal(1, panel.Closes);
+        Assert.Equal([First, Second, "host: CloseZoltGame 4", Last], Test.Texts);
         Assert.False(Test.World.QuitRequested); // the system never ends itself
     }
 
@@ -108,7 +111,8 @@ public sealed class CommunicationBridgeExitTests : SharedStateTest
             }
 
             bool playing = world.FindComponents<SoundSource>().Any(s => s.IsPlaying);
-            Calls.Add($"CloseZoltGame {code} (audio playing: {playing}, bundles: {world.Bundles.Loaded.Count})");
+            int panels = world.FindComponents<UIPanel>(includeInactive: true).Length;
+            Calls.Add($"CloseZoltGame {code} (audio playing: {playing}, panels: {panels}, bundles: {world.Bundles.Loaded.Count})");
         }
 
         public void showToastFromZolt(string text) => Calls.Add("showToastFromZolt " + text);

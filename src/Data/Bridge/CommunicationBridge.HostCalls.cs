@@ -68,6 +68,7 @@ public partial class CommunicationBridge
     private static void ReleaseForExit()
     {
         AudioKit.StopAll();
+        UIKit.CloseAllPanel();
         ResManager.Instance.DestroyS();
     }
 
