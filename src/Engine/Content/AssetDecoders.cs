@@ -6,8 +6,8 @@ namespace Engine;
 /// Turns the stored bytes of a bundle asset into the object that loading it returns, one decoder per
 /// <see cref="AssetKind"/>. Built in: text and bytes (<see cref="TextData"/>), textures (PNG or JPEG into a
 /// <see cref="Engine.Texture"/>), object templates (<see cref="ObjectTemplate"/>, whose assets resolve
-/// through the bundle) and scenes (<see cref="SceneDocument"/>). Audio clips have no decoder until the audio
-/// back-end registers one; until then they are listed but do not load.
+/// through the bundle), scenes (<see cref="SceneDocument"/>) and audio clips (WAV or OGG into an
+/// <see cref="AudioClip"/>).
 /// A decoder runs on the main thread, once per asset and bundle: the bundle keeps what it returns.
 /// </summary>
 public sealed class AssetDecoders
@@ -20,6 +20,7 @@ public sealed class AssetDecoders
         Register(AssetKind.Text, static a => new TextData(a.Name, a.Bytes.ToArray()));
         Register(AssetKind.Bytes, static a => new TextData(a.Name, a.Bytes.ToArray()));
         Register(AssetKind.Texture, static a => DecodeTexture(a.Path, a.Name, a.Bytes.ToArray()));
+        Register(AssetKind.Audio, static a => AudioClip.Decode(a.Bytes.Span, a.Name, $"{a.Bundle.Name}/{a.Path}"));
         Register(AssetKind.Template, static a => new ObjectTemplate(a.Name, ParseDocument(a), a.Bundle));
         Register(AssetKind.Scene, ParseDocument);
     }

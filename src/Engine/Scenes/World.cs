@@ -110,6 +110,19 @@ public sealed partial class World : IDisposable
 
     public T? GetSystem<T>() where T : class, IFrameSystem => systems.OfType<T>().FirstOrDefault();
 
+    /// <summary>The system of type <typeparamref name="T"/>, made with <paramref name="create"/> and added when there is none.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IFrameSystem
+    {
+        var system = GetSystem<T>();
+        if (system is null)
+        {
+            system = create();
+            AddSystem(system);
+        }
+
+        return system;
+    }
+
     /// <summary>Asks the host to end after this frame with <paramref name="exitCode"/>.</summary>
     public void Quit(int exitCode = 0)
     {

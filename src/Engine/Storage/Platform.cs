@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>The kinds of system the program can run on.</summary>
+/// <summary>The kinds of system the program can run on. The last three are only named: their content folders
+/// have names that game content and path helpers use, but <see cref="Platform.Detect"/> never reports them.</summary>
 public enum PlatformKind
 {
     Other,
@@ -10,6 +11,9 @@ public enum PlatformKind
     Windows,
     MacOS,
     Android,
+    IPhone,
+    WebGL,
+    WindowsStore,
 }
 
 /// <summary>
@@ -26,7 +30,8 @@ public sealed class Platform
 
     public PlatformKind Kind { get; }
 
-    /// <summary>The platform folder's name: "Linux", "Windows", "OSX", "Android", or "Other".</summary>
+    /// <summary>The platform folder's name: "Linux", "Windows", "OSX", "Android", "iOS", "WebGL", "WSAPlayer",
+    /// or "Other".</summary>
     public string Name => NameOf(Kind);
 
     public bool IsAndroid => Kind == PlatformKind.Android;
@@ -42,6 +47,9 @@ public sealed class Platform
         PlatformKind.Windows => "Windows",
         PlatformKind.MacOS => "OSX",
         PlatformKind.Android => "Android",
+        PlatformKind.IPhone => "iOS",
+        PlatformKind.WebGL => "WebGL",
+        PlatformKind.WindowsStore => "WSAPlayer",
         _ => "Other",
     };
 

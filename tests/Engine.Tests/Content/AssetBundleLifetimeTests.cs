@@ -183,6 +183,19 @@ public sealed class AssetBundleLifetimeTests
         Assert.True(clip.IsDisposed);
     }
 
+    [Fact]
+    public void Audio_assets_decode_into_clips_by_default()
+    {
+        using var test = new TestWorld();
+        using var folder = new TempFolder().Write("beep.wav", Tests.Audio.WavBytes.Pcm(1, 8000, 16, new int[800]));
+        var bundle = test.World.Bundles.LoadFromMemory(BundlePacker.Pack(folder.Path, "sounds"));
+
+        var clip = bundle.LoadAsset<AudioClip>("beep");
+
+        Assert.NotNull(clip);
+        Assert.Equal(0.1f, clip.Length, 3);
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         bytes[at] ^= 0x5A;

@@ -52,7 +52,7 @@ public sealed class AssetBundleTests
     [InlineData("icon", typeof(TextData))]
     [InlineData("notes", typeof(Texture))]
     [InlineData("Arena", typeof(SceneDocument))] // scenes load through the scene loader only
-    [InlineData("music", typeof(object))] // no audio decoder registered
+    [InlineData("music", typeof(Texture))]
     public void Missing_asset_or_one_of_another_type_is_null_without_a_log(string name, Type type)
     {
         var (test, bundle) = SampleBundle.Load();
@@ -60,6 +60,16 @@ public sealed class AssetBundleTests
 
         Assert.Null(bundle.LoadAsset(name, type));
         Assert.Empty(test.Texts);
+    }
+
+    [Fact]
+    public void Undecodable_audio_is_null_with_an_error_naming_it()
+    {
+        var (test, bundle) = SampleBundle.Load();
+        using var _ = test;
+
+        Assert.Null(bundle.LoadAsset<AudioClip>("music")); // four bytes of "OggS" and nothing more
+        Assert.Contains(test.Texts, t => t.Contains("sound/music.ogg"));
     }
 
     [Fact]

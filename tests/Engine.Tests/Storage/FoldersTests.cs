@@ -91,6 +91,9 @@ public sealed class PlatformTests
     [InlineData(PlatformKind.Windows, "Windows", true)]
     [InlineData(PlatformKind.MacOS, "OSX", true)]
     [InlineData(PlatformKind.Android, "Android", false)]
+    [InlineData(PlatformKind.IPhone, "iOS", false)]
+    [InlineData(PlatformKind.WebGL, "WebGL", false)]
+    [InlineData(PlatformKind.WindowsStore, "WSAPlayer", false)]
     [InlineData(PlatformKind.Other, "Other", false)]
     public void Each_kind_has_its_folder_name(PlatformKind kind, string name, bool desktop)
     {
