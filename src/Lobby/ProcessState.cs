@@ -7,6 +7,8 @@ internal static class ProcessState
     /// bytes and the task runner.</summary>
     internal static void ResetForTests()
     {
+        HotUpdateAB.nowSceneName = null;
+        HotUpdateAB.s_assetDatas.Clear();
         DownAB.Platform = "";
         DownAB.openSceneName = "";
         Helper.TaskManager.singleton = null;

@@ -14,6 +14,6 @@ internal static class SceneEntry
             LaunchFailure.Report("the game's scene '" + sceneName + "' is in no loaded asset bundle");
         }
 
-        scenes.Load(sceneName, SceneLoadMode.Single);
+        ZoltKit.ResKit.LoadScene(sceneName, SceneLoadMode.Single);
     }
 }
