@@ -246,7 +246,7 @@ public partial class HotUpdateAB
         return data.md5Info;
     }
 
-    private void Sort(string name)
+    internal void Sort(string name)
     {
         if (name.StartsWith("AOTAssemblie", StringComparison.Ordinal))
         {

@@ -206,7 +206,7 @@ public partial class ZipUtility : Component
         ShowSlogan(Slogans[World.Random.Next(0, Slogans.Length)]);
     }
 
-    private static float ReadTotalSize(string? contentLength, EngineLog log)
+    internal static float ReadTotalSize(string? contentLength, EngineLog log)
     {
         if (string.IsNullOrEmpty(contentLength))
         {
