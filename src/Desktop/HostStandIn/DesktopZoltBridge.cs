@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Data;
 using Engine;
 
@@ -21,10 +22,21 @@ public sealed class DesktopZoltBridge
     /// <summary>Where toasts are shown; replace it to draw them on screen.</summary>
     public IToastView Toasts { get; set; }
 
+    /// <summary>What the host does with the exit code of <see cref="CloseZoltGame"/>: the desktop program ends
+    /// after the current frame with it as the process exit code.</summary>
+    public Action<int>? Close { get; set; }
+
+    /// <summary>The game the host starts, in place of the file's <c>gameName</c>; null keeps the file's.</summary>
+    public string? GameOverride { get; set; }
+
     /// <summary>Makes a stand-in for <paramref name="options"/> and registers it with the world.</summary>
     public static DesktopZoltBridge Register(World world, DesktopOptions options)
     {
-        var bridge = new DesktopZoltBridge(options.UserInfoFile, new LogToastView(world.Log));
+        var bridge = new DesktopZoltBridge(options.UserInfoFile, new LogToastView(world.Log))
+        {
+            Close = code => world.Quit(code),
+            GameOverride = options.GoinGame,
+        };
         world.Host.RegisterClass(CommunicationBridge.HostBridgeClass, bridge);
         world.Log.Info("Desktop host: user information from " + options.UserInfoFile);
         return bridge;
@@ -38,7 +50,21 @@ public sealed class DesktopZoltBridge
             throw new FileNotFoundException($"the user-information file '{userInfoFile}' does not exist", userInfoFile);
         }
 
-        return File.ReadAllText(userInfoFile);
+        string text = File.ReadAllText(userInfoFile);
+        if (GameOverride is null || JsonNode.Parse(text) is not JsonObject record)
+        {
+            return text;
+        }
+
+        record["gameName"] = GameOverride;
+        return record.ToJsonString();
+    }
+
+    /// <summary>The system hands control back with <paramref name="exitCode"/>.</summary>
+    public void CloseZoltGame(int exitCode)
+    {
+        Toasts.Show("CloseZoltGame " + exitCode);
+        Close?.Invoke(exitCode);
     }
 
     public void showToastFromZolt(string text) => Toasts.Show(text);
