@@ -73,6 +73,7 @@ public static class DesktopHost
         var bridge = DesktopZoltBridge.Register(world, options);
         LobbyScene.Register(world);
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
+        world.Scenes.RegisterBuiltIn(DemoScene.Name, _ => DemoScene.Build(world));
         world.Scenes.Load(options.FirstScene);
         if (options.GoinGame is { } game)
         {
@@ -86,6 +87,7 @@ public static class DesktopHost
 
     private static int RunHeadless(World world, DesktopOptions options)
     {
+        world.AttachRenderer(new HeadlessBackend(options.Width, options.Height));
         var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         long frames = 0;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
@@ -101,8 +103,14 @@ public static class DesktopHost
 
     private static int RunWindowed(World world, DesktopOptions options)
     {
-        using var window = new RaylibWindow(world.Log);
+        using var window = new RaylibWindow(world.Log) { NamedFonts = options.Fonts };
         window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
+        if (!window.IsOpen)
+        {
+            return 1;
+        }
+
+        world.AttachRenderer(window);
         long frames = 0;
         long closedAt = -1;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
@@ -118,10 +126,18 @@ public static class DesktopHost
                 break;
             }
 
-            window.BeginFrame();
+            if (options.ScreenshotPath is not null && frames == options.MaxFrames - 1)
+            {
+                window.RequestScreenshot(options.ScreenshotPath);
+            }
+
             world.Frame();
-            window.EndFrame();
             frames++;
+        }
+
+        if (options.ScreenshotPath is not null)
+        {
+            world.Log.Info($"text: {window.GlyphCount} glyphs loaded; screenshot {options.ScreenshotPath}");
         }
 
         world.RunQuitHooks();

@@ -11,11 +11,13 @@ public sealed class DesktopOptions
           --frames N            stop after N frames (0: run until closed)
           --size WxH            window size (default 1280x720)
           --fps N               target frame rate (default 60)
-          --scene NAME          first built-in scene to load (default Lobby)
+          --scene NAME          first built-in scene to load (default Lobby; Demo shows the platform's drawing)
           --user-info FILE      the host's user-information JSON (default: user-info.json beside the program)
           --file-root URL       the content file server's root (default: the embedded server on 127.0.0.1,
                                 serving the folder "fileserver" beside the program)
           --goin GAME           launch GAME as the host's GoinScene does, with the user information above
+          --font PATH           a .ttf or .otf font to draw text with, before the system's
+          --screenshot PATH     save the last frame as a PNG file (needs --frames; window only)
           --help                show this text
         """;
 
@@ -42,6 +44,10 @@ public sealed class DesktopOptions
     /// <summary>The user-information JSON the desktop host hands over (a full path).</summary>
     public string UserInfoFile { get; private set; } = Path.Combine(AppContext.BaseDirectory, "user-info.json");
 
+    public List<string> Fonts { get; } = new();
+
+    public string? ScreenshotPath { get; private set; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -61,6 +67,12 @@ public sealed class DesktopOptions
                     break;
                 case "--scene":
                     o.FirstScene = Next();
+                    break;
+                case "--font":
+                    o.Fonts.Add(Next());
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Path.GetFullPath(Next());
                     break;
                 case "--size":
                     var parts = Next().Split('x');
@@ -92,6 +104,11 @@ public sealed class DesktopOptions
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
+        }
+
+        if (o.ScreenshotPath is not null && o.MaxFrames <= 0)
+        {
+            throw new ArgumentException("--screenshot needs --frames N (the frame to save)");
         }
 
         return o;

@@ -109,14 +109,14 @@ public static partial class DocumentBuilder
                 obj.Transform.SetParent(parent, keepWorldPlacement: false);
             }
 
-            if (spec.Rect is { } rect)
-            {
-                ApplyRect(obj, rect, where);
-            }
-
             obj.Transform.LocalPosition = spec.Position;
             obj.Transform.LocalEulerAngles = spec.Rotation;
             obj.Transform.LocalScale = spec.Scale;
+            if (spec.Rect is { } rect)
+            {
+                // After the plain placement, so that the rect's own values win over "position".
+                ApplyRect(obj, rect, where);
+            }
             obj.Layer = spec.Layer;
             if (spec.Tag is not null)
             {

@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// A picture with raw pixel access, RGBA32. Row order, fixed for the whole program: row 0 is the bottom
 /// row of the picture. <see cref="GetPixel"/>, <see cref="SetPixel"/>, <see cref="Pixels"/> and the raw bytes
-/// (<see cref="GetRawBytes"/>, <see cref="LoadRawBytes"/>) all use it, and so do camera frames; the window
-/// back-end flips once when it uploads. Changes reach the screen after <see cref="Apply"/>, which bumps
+/// (<see cref="GetRawBytes"/>, <see cref="LoadRawBytes"/>) all use it, and so do camera frames. The window
+/// back-end keeps this order on the GPU and samples with v counted from the bottom row, so nothing flips on
+/// upload; the only conversions are the top-row-first methods below. Changes reach the screen after <see cref="Apply"/>, which bumps
 /// <see cref="Version"/> so that the back-end uploads only textures changed since the last frame.
 /// </summary>
 public class Texture : IDisposable
@@ -109,6 +110,20 @@ public class Texture : IDisposable
         for (int row = 0; row < Height; row++)
         {
             source.Slice((Height - 1 - row) * stride, stride).CopyTo(destination.Slice(row * stride, stride));
+        }
+    }
+
+    /// <summary>Writes a block of pixels given top row first; (x, y) is the block's bottom-left pixel.</summary>
+    public void SetPixelsTopRowFirst(int x, int y, int width, int height, ReadOnlySpan<Color32> topRowFirst)
+    {
+        if (x < 0 || y < 0 || x + width > Width || y + height > Height || topRowFirst.Length < width * height)
+        {
+            throw new ArgumentException($"a {width}x{height} block at ({x}, {y}) does not fit {Width}x{Height}");
+        }
+
+        for (int row = 0; row < height; row++)
+        {
+            topRowFirst.Slice(row * width, width).CopyTo(pixels.AsSpan(((y + height - 1 - row) * Width) + x, width));
         }
     }
 

@@ -273,5 +273,14 @@ public class Transform
         }
     }
 
-    protected void Touch() => Version++;
+    protected void Touch()
+    {
+        Version++;
+        OnPlacementChanged();
+    }
+
+    /// <summary>Called after every change of the placement, the parent or the sibling order.</summary>
+    private protected virtual void OnPlacementChanged()
+    {
+    }
 }

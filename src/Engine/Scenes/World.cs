@@ -195,8 +195,20 @@ public sealed partial class World : IDisposable
         return condition();
     }
 
-    /// <summary>Every GUI hook of the enabled, active components, in creation order.</summary>
-    public void RunGuiPass() => RunHook(HookSet.GuiPass, static c => c.OnGuiPass());
+    /// <summary>Every GUI hook of the enabled, active components, in creation order; the immediate-mode GUI
+    /// (<see cref="Gui"/>) accepts calls only while this runs.</summary>
+    public void RunGuiPass()
+    {
+        Gui.BeginPass();
+        try
+        {
+            RunHook(HookSet.GuiPass, static c => c.OnGuiPass());
+        }
+        finally
+        {
+            Gui.EndPass();
+        }
+    }
 
     /// <summary>Runs every quit hook; the host calls this once when the application ends.</summary>
     public void RunQuitHooks()

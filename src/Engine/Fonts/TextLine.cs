@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>One laid-out line: a range of the text (without the break) and its width in pixels.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);
