@@ -65,11 +65,13 @@ public partial class HotUpdateAB : Component
 
     protected override void OnCreate()
     {
+        World.Log.Info("spare2:" + World.Layers.NumberOf("spare2"));
         foreach (var game in ServerData.BosteredGame)
         {
             D.Log("已经打开的游戏:" + game);
         }
 
+        World.Screen.SleepTimeout = ScreenState.NeverSleep;
         World.Bundles.UnloadAll(true);
         string engineName = World.Platform.Name;
         D.Log("filePath:" + engineName);

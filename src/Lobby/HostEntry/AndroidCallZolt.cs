@@ -43,4 +43,17 @@ public class AndroidCallZolt : Component
         D.Log("Android调用了退出游戏方法");
         BridgeExit.ExitGame(0);
     }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.WentDown(Key.T))
+        {
+            IsPasueGame("1");
+        }
+
+        if (World.Input.WentDown(Key.Y))
+        {
+            IsPasueGame("0");
+        }
+    }
 }

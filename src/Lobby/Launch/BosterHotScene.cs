@@ -7,7 +7,7 @@ namespace Lobby;
 /// <summary>
 /// The launch trigger: half a second after it is created it subscribes to <see cref="Data.BosterGame"/> and asks
 /// the host for the user information; the intake's <see cref="Data.BosterGame"/> then becomes the launch record
-/// <see cref="BosterScene"/> for the user record's game.
+/// <see cref="BosterScene"/> for the user record's game. It forces landscape (again on the key A).
 /// </summary>
 public class BosterHotScene : Component
 {
@@ -43,5 +43,18 @@ public class BosterHotScene : Component
     {
     }
 
-    protected override void OnCreate() => CallLater(nameof(Boster), 0.5f);
+    protected override void OnCreate()
+    {
+        World.Screen.RequestedOrientation = ScreenOrientation.LandscapeLeft;
+        CallLater(nameof(Boster), 0.5f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.WentDown(Key.A))
+        {
+            D.Log("BosterHotScene: A, landscape again");
+            World.Screen.RequestedOrientation = ScreenOrientation.LandscapeLeft;
+        }
+    }
 }
