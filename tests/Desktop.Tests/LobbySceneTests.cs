@@ -34,6 +34,17 @@ public sealed class LobbySceneTests : IDisposable
             Assert.NotNull(test.World.FindObject(name));
         }
 
+        var panel = test.World.FindComponent<Lobby.ZipUtility>()!;
+        Assert.NotNull(panel.slider);
+        Assert.NotNull(panel.text);
+        Assert.NotNull(panel.sloganText);
+        Assert.Equal("DownloadPanel", panel.outDown!.SceneObject.Name);
+        test.World.Frames(1);
+        Assert.False(panel.outDown.SceneObject.ActiveSelf);
+        Assert.Contains(panel.sloganText!.Value, Lobby.ZipUtility.Slogans);
+        panel.SetSlider(0.25f);
+        Assert.Equal(0.25f, panel.slider!.Value);
+
         test.World.Scenes.Load("Game");
 
         Assert.Null(test.World.FindObject("HotUpdateAB"));
