@@ -26,6 +26,13 @@ public static class FixtureGames
         }
         """;
 
+    /// <summary>Scene objects of the start-up: the canvas and the lobby's <c>qidong</c>, named by type name.</summary>
+    public const string StartUpObjects = """
+        ,
+        { "name": "Canvas", "rect": { "sizeDelta": [1920, 1080] }, "components": [ { "type": "Engine.Canvas" } ] },
+        { "name": "qidong", "components": [ { "type": "Lobby.qidong" } ] }
+        """;
+
     private static readonly Lazy<byte[]> Module = new(() => Compile("HotFixture", ModuleSource));
 
     private static readonly Lazy<MetadataReference[]> References = new(() =>

@@ -14,7 +14,7 @@ public sealed class LaunchTests : IAsyncLifetime
     [Fact]
     public void First_launch_downloads_unpacks_checks_and_enters_the_game_scene()
     {
-        var packed = FixtureGames.Pack(server, Game);
+        var packed = FixtureGames.Pack(server, Game, extraComponents: FixtureGames.StartUpObjects);
         using var road = new LaunchRoad(server);
 
         road.Launch(Game);
@@ -29,6 +29,9 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal(new[] { Game }, ServerData.BosteredGame);
         Assert.True(ServerData.isDownAB);
         Assert.Equal("资源加载完成", road.Panel.ShownText);
+
+        road.Lobby.Test.RunFor(1.5);
+        Assert.NotNull(road.World.FindObject("Boster(Clone)"));
     }
 
     [Fact]
