@@ -111,6 +111,7 @@ public static class DesktopHost
         }
 
         world.AttachRenderer(window);
+        using var audio = AudioBackend.Install(world, RaylibAudioBackend.OpenOrSilent(world.Log));
         long frames = 0;
         long closedAt = -1;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))

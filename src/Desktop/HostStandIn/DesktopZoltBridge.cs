@@ -32,7 +32,7 @@ public sealed class DesktopZoltBridge
     /// <summary>Makes a stand-in for <paramref name="options"/> and registers it with the world.</summary>
     public static DesktopZoltBridge Register(World world, DesktopOptions options)
     {
-        var bridge = new DesktopZoltBridge(options.UserInfoFile, new LogToastView(world.Log))
+        var bridge = new DesktopZoltBridge(options.UserInfoFile, new ScreenToastView(world))
         {
             Close = code => world.Quit(code),
             GameOverride = options.GoinGame,
