@@ -1,14 +1,24 @@
+using Data;
+using Desktop.FileServer;
 using Engine;
 using Engine.Raylib;
 
 namespace Desktop;
 
 /// <summary>
-/// The desktop program: reads the options, makes the world, loads the first scene and runs the main loop
-/// in a window (or headless) until the window is closed or the system asks to quit; returns the exit code.
+/// The desktop program: reads the options, starts the embedded file server (unless another file root is
+/// given), makes the world with the desktop host stand-in, loads the lobby scene and runs the main loop in a
+/// window (or headless) until the system hands an exit code to the host; returns that code. Closing the
+/// window is the host's quit call (<c>AndroidCallZolt::QuitGame</c>).
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>Frames the program waits, after the window was closed, for the exit code to come back.</summary>
+    public const int CloseGraceFrames = 120;
+
+    /// <summary>Request paths of the embedded server besides its root: the test and release folders.</summary>
+    private static readonly string[] ServerFolders = ["/test", "/release"];
+
     public static int Run(string[] args)
     {
         DesktopOptions options;
@@ -29,13 +39,48 @@ public static class DesktopHost
             return 0;
         }
 
+        EmbeddedFileServer? files = null;
+        try
+        {
+            string fileRoot;
+            if (options.FileRoot is null)
+            {
+                string folder = Path.Combine(AppContext.BaseDirectory, "fileserver");
+                Directory.CreateDirectory(folder);
+                files = EmbeddedFileServer.StartAsync(folder, 0, ServerFolders).GetAwaiter().GetResult();
+                fileRoot = files.BaseAddress.ToString();
+            }
+            else
+            {
+                fileRoot = options.FileRoot;
+            }
+
+            return RunWorld(options, fileRoot.TrimEnd('/'));
+        }
+        finally
+        {
+            files?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWorld(DesktopOptions options, string fileRoot)
+    {
         using var world = new World(new RealClock());
         world.Scheduler.BindToCurrentThread();
         world.Time.TargetFrameRate = options.TargetFrameRate;
-        DesktopZoltBridge.Register(world, options);
+        ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
+        world.Log.Info("Desktop host: content file root " + fileRoot);
+        var bridge = DesktopZoltBridge.Register(world, options);
+        LobbyScene.Register(world);
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
         world.Scenes.RegisterBuiltIn(DemoScene.Name, _ => DemoScene.Build(world));
         world.Scenes.Load(options.FirstScene);
+        if (options.GoinGame is { } game)
+        {
+            // As a host that starts a game directly: the user information first, then the game's launch.
+            world.Host.SendMessage("CommunicationBridge", "ResertGameNameAndUserInformation", bridge.getGameNameAndUserInformation());
+            world.Host.SendMessage("AndroidCallZolt", "GoinScene", game);
+        }
 
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
     }
@@ -66,11 +111,19 @@ public static class DesktopHost
         }
 
         world.AttachRenderer(window);
+        using var audio = AudioBackend.Install(world, RaylibAudioBackend.OpenOrSilent(world.Log));
         long frames = 0;
+        long closedAt = -1;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
         {
-            if (window.CloseRequested)
+            if (closedAt < 0 && window.CloseRequested)
             {
+                closedAt = frames;
+                world.Host.SendMessage("AndroidCallZolt", "QuitGame", "");
+            }
+            else if (closedAt >= 0 && frames - closedAt > CloseGraceFrames)
+            {
+                world.Log.Warning("the window was closed and no exit code came back; the program ends");
                 break;
             }
 

@@ -11,8 +11,11 @@ public sealed class DesktopOptions
           --frames N            stop after N frames (0: run until closed)
           --size WxH            window size (default 1280x720)
           --fps N               target frame rate (default 60)
-          --scene NAME          first built-in scene to load (default Boot; Demo shows the platform's drawing)
+          --scene NAME          first built-in scene to load (default Lobby; Demo shows the platform's drawing)
           --user-info FILE      the host's user-information JSON (default: user-info.json beside the program)
+          --file-root URL       the content file server's root (default: the embedded server on 127.0.0.1,
+                                serving the folder "fileserver" beside the program)
+          --goin GAME           launch GAME as the host's GoinScene does, with the user information above
           --font PATH           a .ttf or .otf font to draw text with, before the system's
           --screenshot PATH     save the last frame as a PNG file (needs --frames; window only)
           --help                show this text
@@ -28,7 +31,13 @@ public sealed class DesktopOptions
 
     public int TargetFrameRate { get; private set; } = 60;
 
-    public string FirstScene { get; private set; } = "Boot";
+    public string FirstScene { get; private set; } = "Lobby";
+
+    /// <summary>The content file server's root, or null for the embedded server.</summary>
+    public string? FileRoot { get; private set; }
+
+    /// <summary>The game to launch through the host's GoinScene, or null.</summary>
+    public string? GoinGame { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -77,6 +86,17 @@ public sealed class DesktopOptions
                     break;
                 case "--user-info":
                     o.UserInfoFile = Path.GetFullPath(Next());
+                    break;
+                case "--file-root":
+                    o.FileRoot = Next();
+                    if (!Uri.TryCreate(o.FileRoot, UriKind.Absolute, out _))
+                    {
+                        throw new ArgumentException($"--file-root takes an absolute address, not '{o.FileRoot}'");
+                    }
+
+                    break;
+                case "--goin":
+                    o.GoinGame = Next();
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

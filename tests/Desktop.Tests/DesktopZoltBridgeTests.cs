@@ -82,7 +82,40 @@ public sealed class DesktopZoltBridgeTests : IDisposable
     }
 
     [Fact]
-    public void The_exit_sequence_hands_its_code_to_the_desktop_which_ends_after_the_frame_with_it()
+    public void CloseZoltGame_ends_the_program_after_the_frame_with_the_exit_code()
+    {
+        DesktopZoltBridge.Register(test.World, DesktopOptions.Parse(Array.Empty<string>()));
+
+        test.World.Host.CallStatic(CommunicationBridge.HostBridgeClass, "CloseZoltGame", 4);
+
+        Assert.True(test.World.QuitRequested);
+        Assert.Equal(4, test.World.ExitCode);
+    }
+
+    [Fact]
+    public void The_goin_option_names_the_game_the_host_hands_over()
+    {
+        string file = Path.Combine(folder, "me.json");
+        File.WriteAllText(file, """{"userName":"Bo","gameId":"3","gameName":"JumpGame","APITest":"1"}""");
+        var options = DesktopOptions.Parse(new[] { "--user-info", file, "--goin", "SkyRallyDuo" });
+
+        DesktopZoltBridge.Register(test.World, options);
+        Bridge().GetGameNameAndUserInformation();
+
+        Assert.Equal(("SkyRallyDuo", "Bo"), (ServerData.userInfo!.gameName, ServerData.userInfo.userName));
+    }
+
+    [Theory]
+    [InlineData("--file-root")]
+    [InlineData("--file-root", "not an address")]
+    [InlineData("--goin")]
+    public void File_root_and_goin_options_need_a_fitting_value(params string[] args)
+    {
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Fact]
+    public void The_exit_sequence_hands_its_code_to_the_desktop_and_the_activity_only_logs_its_quit()
     {
         DesktopZoltBridge.Register(test.World, DesktopOptions.Parse(Array.Empty<string>()));
         var bridge = Bridge();
@@ -92,7 +125,7 @@ public sealed class DesktopZoltBridgeTests : IDisposable
         Assert.True(test.World.QuitRequested);
         Assert.Equal(4, test.World.ExitCode);
         Assert.Equal("运行到QuitGame", test.Texts[^1]);
-        Assert.Contains("Desktop host: CloseZoltGame(4): the program ends after this frame with exit code 4", test.Texts);
+        Assert.Contains("Toast: CloseZoltGame 4", test.Texts);
 
         bridge.TestGAME(); // the desktop's activity only says so in the log
         Assert.Contains("QuitFun", test.Texts[^1]);

@@ -30,9 +30,9 @@ public sealed class TextDisplayerRoomText : Component
     /// <summary>Base font size of every label: the screen height when the overlay was created, times 0.04.</summary>
     private int guiStyleFontSize;
 
-    /// <summary>Where the bands are drawn; set it before the component is created, since the base font
-    /// size is taken from its screen height then.</summary>
-    public IMessageDrawer Drawer { get; set; } = new NullMessageDrawer();
+    /// <summary>Where the bands are drawn: the world's GUI unless set before the component is created (the base
+    /// font size is taken from the drawer's screen height then).</summary>
+    public IMessageDrawer? Drawer { get; set; }
 
     internal int BaseFontSize => guiStyleFontSize;
 
@@ -95,8 +95,9 @@ public sealed class TextDisplayerRoomText : Component
                     continue;
                 }
 
-                int width = Drawer.ScreenWidth;
-                int height = Drawer.ScreenHeight;
+                var drawer = Drawer!;
+                int width = drawer.ScreenWidth;
+                int height = drawer.ScreenHeight;
                 var band = new MessageBand(
                     message.Text,
                     new ScreenRect(0, height - 320 - stack + (10 * i), width, 120),
@@ -104,13 +105,17 @@ public sealed class TextDisplayerRoomText : Component
                     new ScreenRect(0, height - 300 - stack + (10 * i), width, 100),
                     new Color(1, 1, 1, message.Alpha),
                     (int)(message.Scale * guiStyleFontSize));
-                Drawer.DrawBand(band);
+                drawer.DrawBand(band);
                 stack += 120;
             }
         }
     }
 
-    protected override void OnCreate() => guiStyleFontSize = (int)(Drawer.ScreenHeight * 0.04f);
+    protected override void OnCreate()
+    {
+        Drawer ??= new GuiMessageDrawer(World);
+        guiStyleFontSize = (int)(Drawer.ScreenHeight * 0.04f);
+    }
 
     protected override void OnGuiPass() => DrawMessages(Now());
 

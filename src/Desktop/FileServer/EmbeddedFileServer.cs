@@ -11,7 +11,8 @@ namespace Desktop.FileServer;
 /// <summary>
 /// A static file server on 127.0.0.1 and a free port, serving a folder laid out as the content file server
 /// is (<c>&lt;game&gt;/&lt;platform&gt;/Version.txt</c> and <c>&lt;game&gt;.zip</c>) to GET and HEAD, with
-/// Content-Length. Nothing outside the folder is served.
+/// Content-Length, at its root and under each request path given (the test servers' "/test", say). Nothing
+/// outside the folder is served.
 /// </summary>
 public sealed class EmbeddedFileServer : IAsyncDisposable
 {
@@ -30,7 +31,7 @@ public sealed class EmbeddedFileServer : IAsyncDisposable
     /// <summary>The server's address, ending in "/".</summary>
     public Uri BaseAddress { get; }
 
-    public static async Task<EmbeddedFileServer> StartAsync(string root, int port = 0)
+    public static async Task<EmbeddedFileServer> StartAsync(string root, int port = 0, IReadOnlyList<string>? requestPaths = null)
     {
         if (!Directory.Exists(root))
         {
@@ -42,12 +43,17 @@ public sealed class EmbeddedFileServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         var app = builder.Build();
-        app.UseStaticFiles(new StaticFileOptions
+        var files = new PhysicalFileProvider(full);
+        foreach (var requestPath in (requestPaths ?? []).Append(""))
         {
-            FileProvider = new PhysicalFileProvider(full),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-        });
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = files,
+                RequestPath = requestPath,
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+            });
+        }
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedFileServer(app, full, new Uri(address.TrimEnd('/') + "/"));

@@ -1,0 +1,221 @@
+using Data;
+
+namespace Lobby.Tests;
+
+public sealed class LaunchTests : IAsyncLifetime
+{
+    private const string Game = "FixtureRally";
+    private ContentServer server = null!;
+
+    public async Task InitializeAsync() => server = await ContentServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void First_launch_downloads_unpacks_checks_and_enters_the_game_scene()
+    {
+        var packed = FixtureGames.Pack(server, Game, extraComponents: FixtureGames.StartUpObjects);
+        using var road = new LaunchRoad(server);
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+        road.World.Frames(2);
+
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.Contains(FixtureGames.RunsLine(Game), road.Lobby.Texts);
+        Assert.Equal(packed.VersionText, File.ReadAllText(Path.Combine(road.GameFolder(Game), "Version.txt")));
+        Assert.False(File.Exists(Path.Combine(road.Lobby.DataFolder, "temp" + Game + ".zip")));
+        Assert.Contains("HotFixture.dll.bytes", HotUpdateAB.s_assetDatas.Keys);
+        Assert.Equal(new[] { Game }, ServerData.BosteredGame);
+        Assert.True(ServerData.isDownAB);
+        Assert.Equal("资源加载完成", road.Panel.ShownText);
+
+        road.Lobby.Test.RunFor(1.5);
+        Assert.NotNull(road.World.FindObject("Boster(Clone)"));
+    }
+
+    [Fact]
+    public void Current_content_takes_the_animation_path_and_a_changed_version_downloads_again()
+    {
+        FixtureGames.Pack(server, Game);
+        string data;
+        using (var first = new LaunchRoad(server))
+        {
+            first.Launch(Game);
+            Assert.True(first.RunUntilSceneOrExit(Game));
+            data = first.KeepData();
+        }
+
+        using (var second = new LaunchRoad(server, data))
+        {
+            second.Launch(Game);
+            second.Lobby.RunUntil(() => !ServerData.isDownAB);
+            Assert.DoesNotContain("需要更新", second.Lobby.Texts);
+            Assert.False(second.Panel.PanelShown);
+            double start = second.World.Time.SinceStart;
+
+            Assert.True(second.RunUntilSceneOrExit(Game));
+            Assert.InRange(second.World.Time.SinceStart - start, 3.0, 3.5);
+            second.World.Frames(2);
+            Assert.Contains(FixtureGames.RunsLine(Game), second.Lobby.Texts);
+            data = second.KeepData();
+        }
+
+        var changed = FixtureGames.Pack(server, Game, title: "changed");
+        using var third = new LaunchRoad(server, data);
+        third.Launch(Game);
+        Assert.True(third.RunUntilSceneOrExit(Game));
+        third.World.Frames(2);
+        Assert.Contains("需要更新", third.Lobby.Texts);
+        Assert.Contains(FixtureGames.RunsLine(Game, "changed"), third.Lobby.Texts);
+        Assert.Equal(changed.VersionText, File.ReadAllText(Path.Combine(third.GameFolder(Game), "Version.txt")));
+    }
+
+    [Fact]
+    public void Unreachable_server_without_local_content_exits_with_code_3()
+    {
+        using var road = new LaunchRoad(server);
+        ServerData.Settings = ServerData.Settings with { FileServerRoot = "http://127.0.0.1:1" };
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(new[] { 3 }, road.Bridge.ExitCodes);
+        Assert.False(road.Panel.PanelShown);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not json")]
+    [InlineData("folder name")]
+    [InlineData("lying digest")]
+    public void An_unreadable_or_lying_content_list_loads_nothing_and_exits_with_code_4(string fault)
+    {
+        FixtureGames.Pack(server, Game);
+        string data;
+        using (var first = new LaunchRoad(server))
+        {
+            first.Launch(Game);
+            Assert.True(first.RunUntilSceneOrExit(Game));
+            data = first.KeepData();
+        }
+
+        string folder = Path.Combine(data, Game, "Linux");
+        string list = Path.Combine(folder, "md5.json");
+        switch (fault)
+        {
+            case "missing":
+                File.Delete(list);
+                break;
+            case "not json":
+                File.WriteAllText(list, "{ \"md5Info\": [ ");
+                break;
+            case "folder name":
+                File.WriteAllText(list, "{ \"md5Info\": [ { \"name\": \"../HotUpdate/HotFixture.dll.bytes\", \"md5\": \"00\" } ] }");
+                break;
+            default:
+                var bundle = Directory.GetFiles(Path.Combine(folder, "AssetBundles"), "ab_*").Single();
+                File.AppendAllText(bundle, "tampered");
+                break;
+        }
+
+        using var road = new LaunchRoad(server, data);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
+        Assert.Empty(ZoltKit.ResManager.AssetBundleDic);
+        Assert.Empty(HotUpdateAB.s_assetDatas);
+        Assert.Empty(ServerData.BosteredGame);
+        Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
+        if (fault == "lying digest")
+        {
+            Assert.Contains(LobbyWorld.ScreenTexts, t => t.StartsWith("游戏文件校验失败:ab_", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("FixtureRally/../../outside.txt")]
+    [InlineData("..\\outside.txt")]
+    [InlineData("/tmp/outside.txt")]
+    public void An_archive_entry_that_escapes_the_data_folder_writes_nothing_outside_and_stops_the_launch(string name)
+    {
+        FixtureGames.WriteArchive(server, Game, "v1", ("FixtureRally/Linux/md5.json", "{ \"md5Info\": [] }"), (name, "escaped"));
+        using var road = new LaunchRoad(server);
+        string outside = Path.GetFullPath(Path.Combine(road.Lobby.DataFolder, "..", "outside.txt"));
+
+        road.Launch(Game);
+        road.Lobby.RunUntil(() => road.Panel.Extraction?.IsCompleted == true);
+        road.Lobby.RunRealTime(0.2);
+
+        Assert.False(File.Exists(outside));
+        Assert.False(File.Exists("/tmp/outside.txt") && File.ReadAllText("/tmp/outside.txt") == "escaped");
+        Assert.Contains("游戏下载失败", LobbyWorld.ScreenTexts);
+        Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
+        Assert.NotEqual(Game + "Scene", road.World.Scenes.ActiveScene.Name);
+        Assert.Empty(road.Bridge.ExitCodes);
+    }
+
+    [Fact]
+    public void A_truncated_archive_loads_nothing_and_the_next_launch_downloads_again()
+    {
+        var packed = FixtureGames.Pack(server, Game);
+        var bytes = File.ReadAllBytes(packed.ArchivePath);
+        File.WriteAllBytes(packed.ArchivePath, bytes[..(bytes.Length / 2)]);
+        string data;
+        using (var first = new LaunchRoad(server))
+        {
+            first.Launch(Game);
+            first.Lobby.RunUntil(() => first.Panel.Extraction?.IsCompleted == true);
+            first.Lobby.RunRealTime(0.2);
+
+            Assert.Contains("游戏下载失败", LobbyWorld.ScreenTexts);
+            Assert.Empty(ServerData.BosteredGame);
+            Assert.Empty(ZoltKit.ResManager.AssetBundleDic);
+            Assert.False(File.Exists(Path.Combine(first.GameFolder(Game), "Version.txt")));
+            data = first.KeepData();
+        }
+
+        File.WriteAllBytes(packed.ArchivePath, bytes);
+        using var second = new LaunchRoad(server, data);
+        second.Launch(Game);
+        Assert.True(second.RunUntilSceneOrExit(Game));
+        Assert.Contains("需要更新", second.Lobby.Texts);
+        Assert.Empty(second.Bridge.ExitCodes);
+    }
+
+    [Fact]
+    public void The_host_pauses_and_resumes_the_game_through_IsPasueGame()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        road.World.Host.SendMessage("AndroidCallZolt", "IsPasueGame", "0");
+        road.World.Frames(2);
+        double paused = road.World.Time.SinceStart;
+        road.World.Frames(30);
+        Assert.Equal(paused, road.World.Time.SinceStart);
+
+        road.World.Host.SendMessage("AndroidCallZolt", "IsPasueGame", "1");
+        road.World.Frames(30);
+        Assert.True(road.World.Time.SinceStart > paused + 0.4);
+    }
+
+    [Fact]
+    public void A_second_launch_while_one_is_under_way_is_ignored_with_a_log_line()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+
+        road.Launch(Game);
+        road.HostEntry.GoinScene("OtherGame");
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Contains(road.Lobby.Texts, t => t.Contains("is under way", StringComparison.Ordinal) && t.Contains("OtherGame", StringComparison.Ordinal));
+        Assert.Equal(Game, ServerData.userInfo!.gameName);
+        Assert.Empty(road.Bridge.ExitCodes);
+    }
+}
