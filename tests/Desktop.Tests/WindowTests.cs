@@ -14,7 +14,7 @@ public sealed class WindowTests : IDisposable
     public void The_demo_scene_shows_its_colours_in_place_and_chinese_text_as_glyphs()
     {
         string shot = Path.Combine(folder, "demo.png");
-        var (exitCode, output) = RunProgram("--scene", DemoScene.Name, "--size", "1280x720", "--frames", "20", "--screenshot", shot);
+        var (exitCode, output) = ProgramRunner.Run(null, "--scene", DemoScene.Name, "--size", "1280x720", "--frames", "20", "--screenshot", shot);
 
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
         Assert.Contains("DroidSansFallbackFull.ttf", output);
@@ -41,74 +41,4 @@ public sealed class WindowTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private static (int ExitCode, string Output) RunProgram(params string[] args)
-    {
-        string program = Path.Combine(AppContext.BaseDirectory, "ZoltLobby.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, stdout + stderr.Result);
-        }
-
-        return (process.ExitCode, stdout + stderr.Result);
-    }
-
-    /// <summary>The screenshot, top row first, read in draw space (pixels from the top-left corner).</summary>
-    private sealed class Screenshot(ImageResult image)
-    {
-        public (int R, int G, int B) At(int x, int y)
-        {
-            int i = ((y * image.Width) + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
-
-        public void AssertColor(Vector2 place, int r, int g, int b)
-        {
-            var c = At((int)place.X, (int)place.Y);
-            Assert.True(
-                Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12,
-                $"at {place} expected ({r}, {g}, {b}), found {c}");
-        }
-
-        /// <summary>For each pixel of the area, row by row: whether text lit it (bright on the black box).</summary>
-        public bool[] Ink(Engine.Rect area)
-        {
-            var lit = new List<bool>();
-            for (int y = (int)area.Y; y < (int)area.YMax; y++)
-            {
-                for (int x = (int)area.X; x < (int)area.XMax; x++)
-                {
-                    var c = At(x, y);
-                    lit.Add(c.R + c.G + c.B > 3 * 128);
-                }
-            }
-
-            return lit.ToArray();
-        }
-
-        /// <summary>How many of the first <paramref name="cells"/> character cells differ from every other one.</summary>
-        public int DistinctCells(Engine.Rect area, int cells, int cellWidth)
-        {
-            var patterns = Enumerable.Range(0, cells)
-                .Select(i => Ink(new Engine.Rect(area.X + (i * cellWidth), area.Y, cellWidth, area.Height)))
-                .ToArray();
-            return patterns.Count(p => patterns.Count(q => q.Zip(p).Count(z => z.First != z.Second) < 20) == 1);
-        }
-    }
 }

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Tests;
+
+/// <summary>Runs the desktop program (built beside the tests) as a child process.</summary>
+internal static class ProgramRunner
+{
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "ZoltLobby.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, stdout + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+}
