@@ -205,6 +205,28 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void QuitGame_from_the_game_scene_runs_the_exit_sequence_and_hands_code_0_to_the_host()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+        road.Lobby.Test.Log.ClearCaptured();
+
+        road.World.Host.SendMessage("AndroidCallZolt", "QuitGame", "");
+        road.World.Frames(1);
+
+        Assert.Equal(new[] { 0 }, road.Bridge.ExitCodes);
+        var lines = road.Lobby.Texts.ToList();
+        int cleared = lines.IndexOf("清除内存QuitGame");
+        int beforeHost = lines.IndexOf("运行到QuitGame之前,即将调用第三方退出游戏方法");
+        int afterHost = lines.IndexOf("运行到QuitGame");
+        Assert.True(cleared >= 0 && cleared < beforeHost && beforeHost < afterHost, string.Join("\n", lines));
+        Assert.Contains("Android调用了退出游戏方法", lines);
+        Assert.Empty(road.World.Bundles.Loaded); // the exit sequence unloads the game's bundles
+    }
+
+    [Fact]
     public void A_second_launch_while_one_is_under_way_is_ignored_with_a_log_line()
     {
         FixtureGames.Pack(server, Game);

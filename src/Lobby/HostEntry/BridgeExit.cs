@@ -1,4 +1,3 @@
-using System.Reflection;
 using Data;
 using Engine;
 
@@ -6,8 +5,7 @@ namespace Lobby;
 
 /// <summary>
 /// Every exit of the lobby: the exit sequence <c>ExitGame(code)</c> of the one <see cref="CommunicationBridge"/>
-/// in the loaded scenes. Without a bridge (or without the exit sequence on it) the exit fails with an error
-/// that reaches the caller.
+/// in the loaded scenes. Without a bridge the exit fails with an error that reaches the caller.
 /// </summary>
 internal static class BridgeExit
 {
@@ -15,15 +13,6 @@ internal static class BridgeExit
     {
         var bridge = World.Current.FindComponent<CommunicationBridge>()
                      ?? throw new InvalidOperationException($"no CommunicationBridge in the loaded scenes: exit code {exitType} is not handed to the host");
-        var exit = bridge.GetType().GetMethod("ExitGame", BindingFlags.Instance | BindingFlags.Public, [typeof(int)])
-                   ?? throw new MissingMethodException($"the CommunicationBridge has no exit sequence: exit code {exitType} is not handed to the host");
-        try
-        {
-            exit.Invoke(bridge, [exitType]);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        bridge.ExitGame(exitType);
     }
 }
