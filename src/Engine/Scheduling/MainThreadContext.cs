@@ -13,7 +13,7 @@ public sealed class MainThreadContext : SynchronizationContext
         this.scheduler = scheduler;
     }
 
-    public override void Post(SendOrPostCallback d, object? state) => scheduler.Post(() => d(state));
+    public override void Post(SendOrPostCallback d, object? state) => scheduler.Post(d, state);
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class MainThreadScheduler
 {
-    private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ConcurrentQueue<WorkItem> queue = new();
     private readonly EngineLog log;
     private int mainThreadId;
 
@@ -29,7 +29,14 @@ public sealed class MainThreadScheduler
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        queue.Enqueue(work);
+        queue.Enqueue(new WorkItem(work, null, null));
+    }
+
+    /// <summary>Posts a callback with its state without a closure (the synchronisation context's path).</summary>
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        queue.Enqueue(new WorkItem(null, callback, state));
     }
 
     /// <summary>Runs what was posted before this call; returns how many items ran.</summary>
@@ -42,7 +49,14 @@ public sealed class MainThreadScheduler
             ran++;
             try
             {
-                item();
+                if (item.Work is not null)
+                {
+                    item.Work();
+                }
+                else
+                {
+                    item.Callback!(item.State);
+                }
             }
             catch (Exception e)
             {
@@ -61,4 +75,6 @@ public sealed class MainThreadScheduler
             throw new InvalidOperationException("this must run on the main thread");
         }
     }
+
+    private readonly record struct WorkItem(Action? Work, SendOrPostCallback? Callback, object? State);
 }
