@@ -62,6 +62,9 @@ public sealed class TestFileServer : IAsyncLifetime
             context.Response.ContentLength = 100_000;
             await context.Response.Body.WriteAsync(new byte[1000]);
             await context.Response.Body.FlushAsync();
+            // Let the headers and the first bytes reach the client before the connection drops, so that the
+            // cut falls inside the body even on a loaded machine.
+            await Task.Delay(250);
             context.Abort();
         });
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code} body", statusCode: code));
