@@ -141,7 +141,7 @@ public sealed class DownABTests : IAsyncLifetime
     [InlineData("")]
     public void A_game_key_that_is_not_one_plain_name_starts_no_check(string key)
     {
-        Check(key);
+        Check(key, expectOutcome: false);
 
         Assert.Empty(events);
         Assert.Empty(bridge.ExitCodes);
@@ -149,10 +149,20 @@ public sealed class DownABTests : IAsyncLifetime
         Assert.Equal("", lobby.World.Settings.GetString("ProjectName"));
     }
 
-    private void Check(string game)
+    /// <summary>Starts a check and runs until it sends a record or hands an exit code over; a check that is
+    /// expected to start nothing runs for a short while instead.</summary>
+    private void Check(string game, bool expectOutcome = true)
     {
         _ = new DownAB(game);
-        lobby.RunRealTime(0.3);
+        if (expectOutcome)
+        {
+            Assert.True(lobby.RunRealTimeUntil(() => events.Count > 0 || bridge.ExitCodes.Count > 0), "the check ended without an outcome");
+            lobby.World.Frames(2);
+        }
+        else
+        {
+            lobby.RunRealTime(0.3);
+        }
     }
 
     private void WriteLocalVersion(string text)

@@ -147,7 +147,7 @@ public sealed class LaunchTests : IAsyncLifetime
 
         road.Launch(Game);
         road.Lobby.RunUntil(() => road.Panel.Extraction?.IsCompleted == true);
-        road.Lobby.RunRealTime(0.2);
+        road.Lobby.RunRealTimeUntil(() => LobbyWorld.ScreenTexts.Contains("游戏下载失败"));
 
         Assert.False(File.Exists(outside));
         Assert.False(File.Exists("/tmp/outside.txt") && File.ReadAllText("/tmp/outside.txt") == "escaped");
@@ -168,7 +168,7 @@ public sealed class LaunchTests : IAsyncLifetime
         {
             first.Launch(Game);
             first.Lobby.RunUntil(() => first.Panel.Extraction?.IsCompleted == true);
-            first.Lobby.RunRealTime(0.2);
+            first.Lobby.RunRealTimeUntil(() => LobbyWorld.ScreenTexts.Contains("游戏下载失败"));
 
             Assert.Contains("游戏下载失败", LobbyWorld.ScreenTexts);
             Assert.Empty(ServerData.BosteredGame);

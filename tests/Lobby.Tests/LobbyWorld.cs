@@ -52,6 +52,25 @@ public sealed class LobbyWorld : IDisposable
         }
     }
 
+    /// <summary>Runs frames in real time until <paramref name="condition"/> holds (true) or
+    /// <paramref name="maxSeconds"/> have passed (false): real I/O needs real time, a loaded machine more.</summary>
+    public bool RunRealTimeUntil(Func<bool> condition, double maxSeconds = 15)
+    {
+        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= end)
+            {
+                return false;
+            }
+
+            World.Frame();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public void Dispose()
     {
         Test.Dispose();
