@@ -105,6 +105,21 @@ public sealed class DesktopZoltBridgeTests : IDisposable
         Assert.Equal(("SkyRallyDuo", "Bo"), (ServerData.userInfo!.gameName, ServerData.userInfo.userName));
     }
 
+    [Fact]
+    public void With_the_goin_option_a_file_that_is_no_JSON_still_reaches_the_system_which_reports_it()
+    {
+        string file = Path.Combine(folder, "me.json");
+        File.WriteAllText(file, "{ \"userName\": \"Bo\", broken");
+        var options = DesktopOptions.Parse(new[] { "--user-info", file, "--goin", "SkyRallyDuo" });
+
+        DesktopZoltBridge.Register(test.World, options);
+        Bridge().GetGameNameAndUserInformation();
+
+        Assert.Contains(test.Texts, t => t.StartsWith("getUserInformation返回的数据不正确", StringComparison.Ordinal));
+        Assert.Null(ServerData.userInfo);
+        Assert.Equal(0, launches);
+    }
+
     [Theory]
     [InlineData("--file-root")]
     [InlineData("--file-root", "not an address")]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Data;
 using Engine;
@@ -47,7 +48,9 @@ public sealed class DesktopZoltBridge
         return bridge;
     }
 
-    /// <summary>The user-information JSON: the whole text of the file. A missing file fails the call.</summary>
+    /// <summary>The user-information JSON: the whole text of the file, with <see cref="GameOverride"/> as its
+    /// game when that is set and the text is a JSON object (any other text goes over unchanged, for the system
+    /// to judge). A missing file fails the call.</summary>
     public string getGameNameAndUserInformation()
     {
         if (!File.Exists(userInfoFile))
@@ -56,7 +59,7 @@ public sealed class DesktopZoltBridge
         }
 
         string text = File.ReadAllText(userInfoFile);
-        if (GameOverride is null || JsonNode.Parse(text) is not JsonObject record)
+        if (GameOverride is null || ParsedObject(text) is not { } record)
         {
             return text;
         }
@@ -86,4 +89,16 @@ public sealed class DesktopZoltBridge
 
     public void PreventScreenTime() =>
         Log?.Info("Desktop host: PreventScreenTime: the desktop keeps no screen time; nothing changed");
+
+    private static JsonObject? ParsedObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

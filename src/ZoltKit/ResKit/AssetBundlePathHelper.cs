@@ -111,8 +111,10 @@ public class AssetBundlePathHelper
             return;
         }
 
+        // A folder that does not exist reads as carrying every attribute: it is not passed over as a system
+        // folder, so its listing below fails with the platform's error.
         var folder = new DirectoryInfo(dirName);
-        if (folder.Parent is not null && (attributesOf(folder) & FileAttributes.System) != 0)
+        if (folder.Parent is not null && folder.Exists && (attributesOf(folder) & FileAttributes.System) != 0)
         {
             return;
         }

@@ -1,7 +1,7 @@
 namespace ZoltKit;
 
 /// <summary>Fluent operations on folder and file paths, in the platform's form. File errors of the platform
-/// reach the caller.</summary>
+/// reach the caller; a missing path is an argument error, except where an operation says what it gives for one.</summary>
 public static class SystemIOExtension
 {
     /// <summary>Creates the folder, with any missing parents, when it does not exist; returns the path.</summary>
@@ -18,6 +18,7 @@ public static class SystemIOExtension
     /// <summary>Deletes the folder with everything in it, when it exists.</summary>
     public static void DeleteDirIfExists(this string dirFullPath)
     {
+        ArgumentNullException.ThrowIfNull(dirFullPath);
         if (Directory.Exists(dirFullPath))
         {
             Directory.Delete(dirFullPath, recursive: true);
@@ -38,6 +39,7 @@ public static class SystemIOExtension
     /// <summary>Deletes the file when it exists; whether it existed.</summary>
     public static bool DeleteFileIfExists(this string fileFullPath)
     {
+        ArgumentNullException.ThrowIfNull(fileFullPath);
         if (!File.Exists(fileFullPath))
         {
             return false;

@@ -18,6 +18,12 @@ public class ZoltKitUIRoot : Component
     public RenderCamera UICamera = null!;
     public Canvas Canvas = null!;
     public UiScaler CanvasScaler = null!;
+
+    /// <summary>What takes the UI pointer input of the canvas: here the canvas itself, which routes the pointer
+    /// to its elements (<see cref="Engine.Canvas.ReceivesPointer"/> switches that off). Held for callers; nothing
+    /// here uses it.</summary>
+    public Canvas GraphicRaycaster = null!;
+
     public UiRect Bg = null!;
     public UiRect Common = null!;
     public UiRect PopUI = null!;

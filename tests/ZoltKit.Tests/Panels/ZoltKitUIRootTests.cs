@@ -33,6 +33,8 @@ public sealed class ZoltKitUIRootTests : IDisposable
         Assert.Equal("ZoltKitUIRoot", root.Name);
         var children = Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Owner.Name);
         Assert.Equal(["UICamera", "Bg", "Common", "PopUI", "CanvasPanel"], children); // the layers in drawing order
+        Assert.Same(root.Canvas, root.GraphicRaycaster); // the canvas takes the pointer input itself
+        Assert.True(root.GraphicRaycaster.ReceivesPointer);
     }
 
     [Fact]

@@ -129,6 +129,16 @@ public sealed class AssetBundlePathHelperTests : IDisposable
     }
 
     [Fact]
+    public void File_search_in_a_missing_folder_fails_with_the_file_error()
+    {
+        var found = new List<string>();
+
+        Assert.Throws<DirectoryNotFoundException>(() =>
+            AssetBundlePathHelper.GetFileInFolder(Path.Combine(k.Test.Root, "missing"), "*", found));
+        Assert.Empty(found);
+    }
+
+    [Fact]
     public void Authoring_only_operations_give_fixed_results()
     {
         Assert.Null(AssetBundlePathHelper.GetAssetPathsFromAssetBundleAndAssetName("ab", "a"));

@@ -72,4 +72,18 @@ public sealed class SystemIOExtensionTests : IDisposable
         Assert.Equal(At("x"), "a".CombinePath(At("x"))); // a rooted second path replaces the first
         Assert.Throws<ArgumentNullException>(() => "a".CombinePath(null!));
     }
+
+    public static TheoryData<Action> MissingPaths => new()
+    {
+        () => ((string)null!).CreateDirIfNotExists(),
+        () => ((string)null!).DeleteDirIfExists(),
+        () => ((string)null!).EmptyDirIfExists(),
+        () => ((string)null!).DeleteFileIfExists(),
+        () => ((string)null!).CombinePath("b"),
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingPaths))]
+    public void Folder_and_file_operations_on_a_missing_path_are_an_argument_error(Action call) =>
+        Assert.ThrowsAny<ArgumentException>(call);
 }

@@ -20,9 +20,8 @@ public abstract class UIPanel : Component, IPanel
 {
     private const float Near = 0.1f;
 
-    private Routine? runningAnimation;
-    private Routine? runningCompanion;
-    private bool closeAsked;
+    /// <summary>The panel's state: <see cref="PanelState.Opening"/> until the first change.</summary>
+    public PanelState State { get; set; }
 
     /// <summary>The panel data last handed to <see cref="Init"/> or <see cref="Open"/>.</summary>
     protected IUIData? mUIData;
@@ -33,11 +32,13 @@ public abstract class UIPanel : Component, IPanel
     /// <summary>Speed of the scale animations, in units of the scale vector's length per second.</summary>
     public float animationSpeed = 1f;
 
+    private Routine? runningAnimation;
+    private Routine? runningCompanion;
+    private bool closeAsked;
+
     protected UIPanel()
     {
     }
-
-    public PanelState State { get; set; }
 
     public void Init(IUIData? uiData)
     {
@@ -116,8 +117,18 @@ public abstract class UIPanel : Component, IPanel
         });
     }
 
-    /// <summary>Only stores the data.</summary>
-    public void Initialize(IUIData? uIData) => mUIData = uIData;
+    /// <summary>For a derived panel to drop its references to its UI elements; nothing in the kit calls it.</summary>
+    protected virtual void ClearUIComponents()
+    {
+    }
+
+    protected virtual void OnInit(IUIData? uiData = null)
+    {
+    }
+
+    protected virtual void OnOpen(IUIData? uiData = null)
+    {
+    }
 
     public virtual IEnumerator ShowAnimation()
     {
@@ -156,6 +167,18 @@ public abstract class UIPanel : Component, IPanel
         Transform.LocalScale = Vector3.Zero;
     }
 
+    protected virtual void OnShow()
+    {
+    }
+
+    protected virtual void OnHide()
+    {
+    }
+
+    protected virtual void OnClose()
+    {
+    }
+
     public virtual IEnumerator ShowAfterAnimation(Action? ac)
     {
         yield return Wait.Until(() => DistanceTo(Vector3.One) < Near);
@@ -177,36 +200,14 @@ public abstract class UIPanel : Component, IPanel
         }
     }
 
+    /// <summary>Only stores the data.</summary>
+    public void Initialize(IUIData? uIData) => mUIData = uIData;
+
     /// <summary>Runs <see cref="OnClose"/>, then destroys the panel and removes its registration.</summary>
     protected void CloseSelf()
     {
         OnClose();
         UIManager.ClosePanel(SceneObject.Name);
-    }
-
-    /// <summary>For a derived panel to drop its references to its UI elements; nothing in the kit calls it.</summary>
-    protected virtual void ClearUIComponents()
-    {
-    }
-
-    protected virtual void OnInit(IUIData? uiData = null)
-    {
-    }
-
-    protected virtual void OnOpen(IUIData? uiData = null)
-    {
-    }
-
-    protected virtual void OnShow()
-    {
-    }
-
-    protected virtual void OnHide()
-    {
-    }
-
-    protected virtual void OnClose()
-    {
     }
 
     private void HideNow(bool isUseAnimation, Action? ac)
