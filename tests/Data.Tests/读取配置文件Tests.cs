@@ -52,6 +52,23 @@ public sealed class 读取配置文件Tests : SharedStateTest
         Assert.Empty(ServerData.配置文件字典);
     }
 
+    [Fact]
+    public void A_refused_request_logs_the_requests_own_error_text()
+    {
+        using var server = new HttpListener();
+        ServerData.Settings = ServerSettings.Default with
+        {
+            AuxiliaryConfigAddress = ServeOnce(server, "gone", 404),
+            PersistentDataFolder = folder,
+        };
+
+        Run();
+
+        var line = Assert.Single(Test.Log.Lines);
+        Assert.Equal((LogKind.Error, "下载文件失败: HTTP 404 Not Found"), (line.Kind, line.Text));
+        Assert.False(File.Exists(Path.Combine(folder, "辅佐配置文件.txt")));
+    }
+
     private void Run()
     {
         var reader = Test.World.CreateObject("Bridge").AddComponent<读取配置文件>();
@@ -66,7 +83,7 @@ public sealed class 读取配置文件Tests : SharedStateTest
         Assert.False(routine.IsRunning);
     }
 
-    private static string ServeOnce(HttpListener server, string body)
+    private static string ServeOnce(HttpListener server, string body, int status = 200)
     {
         string prefix = $"http://127.0.0.1:{FreePort()}/";
         server.Prefixes.Add(prefix);
@@ -75,6 +92,7 @@ public sealed class 读取配置文件Tests : SharedStateTest
         {
             var context = await server.GetContextAsync();
             var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.StatusCode = status;
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();
