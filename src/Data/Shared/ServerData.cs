@@ -59,8 +59,8 @@ public static class ServerData
     /// <summary>Configuration values read by the test-mode configuration component.</summary>
     public static Dictionary<string, string> 配置文件字典;
 
-    /// <summary>The playing camera's picture.</summary>
-    public static Texture? webCamTexture;
+    /// <summary>The playing camera: the camera texture the camera side makes, plays, stops and releases.</summary>
+    public static CameraFeed? webCamTexture;
 
     public static int textureWidth;
 
