@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Data;
 using Engine;
@@ -56,13 +57,26 @@ public sealed class DesktopZoltBridge
         }
 
         string text = File.ReadAllText(userInfoFile);
-        if (GameOverride is null || JsonNode.Parse(text) is not JsonObject record)
+        if (GameOverride is null || ParseRecord(text) is not { } record)
         {
             return text;
         }
 
         record["gameName"] = GameOverride;
         return record.ToJsonString();
+    }
+
+    /// <summary>The file's JSON object; null for any other text, which goes to the system as it stands.</summary>
+    private static JsonObject? ParseRecord(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The system hands control back with <paramref name="exitCode"/>.</summary>
