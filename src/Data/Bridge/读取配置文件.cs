@@ -15,7 +15,7 @@ public sealed class 读取配置文件 : Component
     public IEnumerator 下载()
     {
         var log = World.Log;
-        string path = Path.Combine(ServerData.Settings.PersistentDataFolder, "辅佐配置文件.txt");
+        string path = Path.Combine(World.Folders.Data, "辅佐配置文件.txt");
         using var request = WebRequest.Get(ServerData.Settings.AuxiliaryConfigAddress);
         yield return request.Send();
         if (!request.IsSuccess)
@@ -24,7 +24,6 @@ public sealed class 读取配置文件 : Component
             yield break;
         }
 
-        Directory.CreateDirectory(ServerData.Settings.PersistentDataFolder);
         File.WriteAllText(path, request.Text);
         log.Info("文件下载并保存成功: " + path);
         yield return Wait.Seconds(0.6f);

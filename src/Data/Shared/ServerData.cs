@@ -92,9 +92,10 @@ public static class ServerData
         ? $"http://{Settings.TestApiHost}:8078"
         : $"http://{Settings.ReleaseApiHost}";
 
-    /// <summary>The root the game paths are appended to, ending with "/".</summary>
+    /// <summary>The root the game paths are appended to, ending with "/": with <see cref="LocalFileTest"/> the
+    /// running world's read-only assets folder, else the file server's test or release folder.</summary>
     public static string FileServerPath => LocalFileTest
-        ? Settings.ReadOnlyAssetsFolder.TrimEnd('/') + "/"
+        ? World.Current.Folders.Assets.TrimEnd('/') + "/"
         : Settings.FileServerRoot.TrimEnd('/') + (APITest ? "/test/" : "/release/");
 
     public static string 区分手机和融合版本接口 => RequireUserInfo().isRH == "1" ? "tvaigamerecords" : "aigamerecords";
