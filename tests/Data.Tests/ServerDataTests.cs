@@ -8,15 +8,15 @@ public sealed class ServerDataTests : SharedStateTest
             TestApiHost = "test.host",
             ReleaseApiHost = "release.host",
             FileServerRoot = "https://files.host/",
-            ReadOnlyAssetsFolder = "/app/assets",
         };
 
     [Theory]
     [InlineData(true, false, "http://test.host:8036/", "http://test.host:8078", "https://files.host/test/")]
     [InlineData(false, false, "http://release.host/", "http://release.host", "https://files.host/release/")]
-    [InlineData(true, true, "http://test.host:8036/", "http://test.host:8078", "/app/assets/")]
+    [InlineData(true, true, "http://test.host:8036/", "http://test.host:8078", "<assets>/")]
     public void The_test_switch_chooses_the_server_roots(bool apiTest, bool localFiles, string api, string avatar, string files)
     {
+        files = files.Replace("<assets>", Test.World.Folders.Assets);
         ServerData.APITest = apiTest;
         ServerData.LocalFileTest = localFiles;
 

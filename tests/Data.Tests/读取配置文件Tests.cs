@@ -7,24 +7,16 @@ namespace Data.Tests;
 
 public sealed class 读取配置文件Tests : SharedStateTest
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zolt-config").FullName;
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
-
     [Fact]
-    public void The_routine_saves_the_configuration_file_and_reads_it_into_the_shared_map()
+    public void The_routine_saves_the_configuration_file_in_the_persistent_data_folder_and_reads_it_into_the_shared_map()
     {
         using var server = new HttpListener();
         string address = ServeOnce(server, """{"speed":"2","mode":"tv"}""");
-        ServerData.Settings = ServerSettings.Default with { AuxiliaryConfigAddress = address, PersistentDataFolder = folder };
+        ServerData.Settings = ServerSettings.Default with { AuxiliaryConfigAddress = address };
 
         Run();
 
-        string path = Path.Combine(folder, "辅佐配置文件.txt");
+        string path = Path.Combine(Test.World.Folders.Data, "辅佐配置文件.txt");
         Assert.Equal(new[] { ("speed", "2"), ("mode", "tv") }, ServerData.配置文件字典.Select(e => (e.Key, e.Value)));
         Assert.Equal(
             new[]
@@ -41,7 +33,6 @@ public sealed class 读取配置文件Tests : SharedStateTest
         ServerData.Settings = ServerSettings.Default with
         {
             AuxiliaryConfigAddress = $"http://127.0.0.1:{FreePort()}/config.txt",
-            PersistentDataFolder = folder,
         };
 
         Run();
@@ -50,6 +41,22 @@ public sealed class 读取配置文件Tests : SharedStateTest
         Assert.Equal(LogKind.Error, line.Kind);
         Assert.StartsWith("下载文件失败: ", line.Text);
         Assert.Empty(ServerData.配置文件字典);
+    }
+
+    [Fact]
+    public void A_refused_request_logs_the_requests_own_error_text()
+    {
+        using var server = new HttpListener();
+        ServerData.Settings = ServerSettings.Default with
+        {
+            AuxiliaryConfigAddress = ServeOnce(server, "gone", 404),
+        };
+
+        Run();
+
+        var line = Assert.Single(Test.Log.Lines);
+        Assert.Equal((LogKind.Error, "下载文件失败: HTTP 404 Not Found"), (line.Kind, line.Text));
+        Assert.False(File.Exists(Path.Combine(Test.World.Folders.Data, "辅佐配置文件.txt")));
     }
 
     private void Run()
@@ -66,7 +73,7 @@ public sealed class 读取配置文件Tests : SharedStateTest
         Assert.False(routine.IsRunning);
     }
 
-    private static string ServeOnce(HttpListener server, string body)
+    private static string ServeOnce(HttpListener server, string body, int status = 200)
     {
         string prefix = $"http://127.0.0.1:{FreePort()}/";
         server.Prefixes.Add(prefix);
@@ -75,6 +82,7 @@ public sealed class 读取配置文件Tests : SharedStateTest
         {
             var context = await server.GetContextAsync();
             var bytes = Encoding.UTF8.GetBytes(body);
+            context.Response.StatusCode = status;
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes);
             context.Response.Close();

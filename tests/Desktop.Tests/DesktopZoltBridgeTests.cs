@@ -121,6 +121,23 @@ public sealed class DesktopZoltBridgeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"gameName\":")]
+    [InlineData("[\"JumpGame\"]")]
+    public void With_goin_a_file_that_is_no_json_record_reaches_the_intake_as_it_stands(string text)
+    {
+        string file = Path.Combine(folder, "me.json");
+        File.WriteAllText(file, text);
+        var bridge = DesktopZoltBridge.Register(test.World, DesktopOptions.Parse(new[] { "--user-info", file, "--goin", "SkyRallyDuo" }));
+
+        Assert.Equal(text, bridge.getGameNameAndUserInformation());
+        Bridge().GetGameNameAndUserInformation();
+
+        Assert.Null(ServerData.userInfo);
+        Assert.Equal(0, launches);
+        Assert.Contains("getUserInformation返回的数据不正确:", TextDisplayerRoomText.QueuedTexts);
+    }
+
+    [Theory]
     [InlineData("--file-root")]
     [InlineData("--file-root", "not an address")]
     [InlineData("--goin")]

@@ -6,30 +6,27 @@ namespace Data;
 
 /// <summary>
 /// The test-mode configuration reader, added by the user-information intake. Its creation does nothing;
-/// its routine <see cref="下载"/> fetches the auxiliary configuration file, keeps a copy in the persistent
-/// data folder and reads it into <see cref="ServerData.配置文件字典"/>.
+/// its routine <see cref="下载"/> fetches the auxiliary configuration file with the platform's web request
+/// (no time-out, no retry), keeps a copy in the persistent data folder and reads it into
+/// <see cref="ServerData.配置文件字典"/>.
 /// </summary>
 public sealed class 读取配置文件 : Component
 {
     public IEnumerator 下载()
     {
         var log = World.Log;
-        string path = Path.Combine(ServerData.Settings.PersistentDataFolder, "辅佐配置文件.txt");
-        using (var client = new HttpClient())
+        string path = Path.Combine(World.Folders.Data, "辅佐配置文件.txt");
+        using var request = WebRequest.Get(ServerData.Settings.AuxiliaryConfigAddress);
+        yield return request.Send();
+        if (!request.IsSuccess)
         {
-            var request = client.GetStringAsync(ServerData.Settings.AuxiliaryConfigAddress);
-            yield return request;
-            if (!request.IsCompletedSuccessfully)
-            {
-                log.Error("下载文件失败: " + (request.Exception?.GetBaseException().Message ?? "cancelled"));
-                yield break;
-            }
-
-            Directory.CreateDirectory(ServerData.Settings.PersistentDataFolder);
-            File.WriteAllText(path, request.Result);
-            log.Info("文件下载并保存成功: " + path);
-            yield return Wait.Seconds(0.6f);
+            log.Error("下载文件失败: " + request.Error);
+            yield break;
         }
+
+        File.WriteAllText(path, request.Text);
+        log.Info("文件下载并保存成功: " + path);
+        yield return Wait.Seconds(0.6f);
 
         log.Info("读取配置文件:" + path);
         if (File.Exists(path))

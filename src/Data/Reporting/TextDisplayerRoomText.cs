@@ -27,14 +27,15 @@ public sealed class TextDisplayerRoomText : Component
     /// <summary>Seconds of the scale-in; also the divisor of the opacity term.</summary>
     private static readonly float fadeDuration = 0.5f;
 
-    /// <summary>Base font size of every label: the screen height when the overlay was created, times 0.04.</summary>
-    private int guiStyleFontSize;
+    /// <summary>Created with the component; only its font size is used: the base font size of every label, the
+    /// screen height when the overlay was created times 0.04.</summary>
+    private readonly GuiStyle guiStyle = new();
 
     /// <summary>Where the bands are drawn: the world's GUI unless set before the component is created (the base
     /// font size is taken from the drawer's screen height then).</summary>
     public IMessageDrawer? Drawer { get; set; }
 
-    internal int BaseFontSize => guiStyleFontSize;
+    internal int BaseFontSize => guiStyle.FontSize;
 
     /// <summary>The queued texts, oldest first.</summary>
     internal static string[] QueuedTexts
@@ -104,7 +105,7 @@ public sealed class TextDisplayerRoomText : Component
                     new Color(0, 0, 0, 0.5f),
                     new ScreenRect(0, height - 300 - stack + (10 * i), width, 100),
                     new Color(1, 1, 1, message.Alpha),
-                    (int)(message.Scale * guiStyleFontSize));
+                    (int)(message.Scale * guiStyle.FontSize));
                 drawer.DrawBand(band);
                 stack += 120;
             }
@@ -114,7 +115,7 @@ public sealed class TextDisplayerRoomText : Component
     protected override void OnCreate()
     {
         Drawer ??= new GuiMessageDrawer(World);
-        guiStyleFontSize = (int)(Drawer.ScreenHeight * 0.04f);
+        guiStyle.FontSize = (int)(Drawer.ScreenHeight * 0.04f);
     }
 
     protected override void OnGuiPass() => DrawMessages(Now());

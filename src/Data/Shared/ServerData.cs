@@ -59,8 +59,8 @@ public static class ServerData
     /// <summary>Configuration values read by the test-mode configuration component.</summary>
     public static Dictionary<string, string> 配置文件字典;
 
-    /// <summary>The playing camera's picture.</summary>
-    public static Texture? webCamTexture;
+    /// <summary>The playing camera: the camera texture the camera side makes, plays, stops and releases.</summary>
+    public static CameraFeed? webCamTexture;
 
     public static int textureWidth;
 
@@ -92,9 +92,10 @@ public static class ServerData
         ? $"http://{Settings.TestApiHost}:8078"
         : $"http://{Settings.ReleaseApiHost}";
 
-    /// <summary>The root the game paths are appended to, ending with "/".</summary>
+    /// <summary>The root the game paths are appended to, ending with "/": with <see cref="LocalFileTest"/> the
+    /// running world's read-only assets folder, else the file server's test or release folder.</summary>
     public static string FileServerPath => LocalFileTest
-        ? Settings.ReadOnlyAssetsFolder.TrimEnd('/') + "/"
+        ? World.Current.Folders.Assets.TrimEnd('/') + "/"
         : Settings.FileServerRoot.TrimEnd('/') + (APITest ? "/test/" : "/release/");
 
     public static string 区分手机和融合版本接口 => RequireUserInfo().isRH == "1" ? "tvaigamerecords" : "aigamerecords";

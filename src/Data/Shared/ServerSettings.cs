@@ -9,24 +9,16 @@ namespace Data;
 /// <param name="ReleaseApiHost">Host of the release API server and avatar server (plain HTTP, default port).</param>
 /// <param name="FileServerRoot">The object-storage file server's root, without a trailing "/"; "/test/" or
 /// "/release/" follows it.</param>
-/// <param name="ReadOnlyAssetsFolder">The read-only assets folder packed with the program, used as the file
-/// root when <see cref="ServerData.LocalFileTest"/> is set.</param>
 /// <param name="AuxiliaryConfigAddress">Full address of the auxiliary configuration file "config.txt".</param>
-/// <param name="PersistentDataFolder">The folder that receives the downloaded auxiliary configuration.</param>
 public sealed record ServerSettings(
     string TestApiHost,
     string ReleaseApiHost,
     string FileServerRoot,
-    string ReadOnlyAssetsFolder,
-    string AuxiliaryConfigAddress,
-    string PersistentDataFolder)
+    string AuxiliaryConfigAddress)
 {
     public static ServerSettings Default { get; } = new(
         TestApiHost: "api-test.zolt.example",
         ReleaseApiHost: "api.zolt.example",
         FileServerRoot: "https://files.zolt.example",
-        ReadOnlyAssetsFolder: Path.Combine(AppContext.BaseDirectory, "ReadOnlyAssets"),
-        AuxiliaryConfigAddress: "https://config.zolt.example/auxiliary/config.txt",
-        PersistentDataFolder: Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "ZoltLobby"));
+        AuxiliaryConfigAddress: "https://config.zolt.example/auxiliary/config.txt");
 }

@@ -59,13 +59,26 @@ public sealed class DesktopZoltBridge
         }
 
         string text = File.ReadAllText(userInfoFile);
-        if (GameOverride is null || ParsedObject(text) is not { } record)
+        if (GameOverride is null || ParseRecord(text) is not { } record)
         {
             return text;
         }
 
         record["gameName"] = GameOverride;
         return record.ToJsonString();
+    }
+
+    /// <summary>The file's JSON object; null for any other text, which goes to the system as it stands.</summary>
+    private static JsonObject? ParseRecord(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The system hands control back with <paramref name="exitCode"/>.</summary>
@@ -89,16 +102,4 @@ public sealed class DesktopZoltBridge
 
     public void PreventScreenTime() =>
         Log?.Info("Desktop host: PreventScreenTime: the desktop keeps no screen time; nothing changed");
-
-    private static JsonObject? ParsedObject(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }
