@@ -74,20 +74,28 @@ public static class DesktopHost
         LobbyScene.Register(world);
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
         world.Scenes.RegisterBuiltIn(DemoScene.Name, _ => DemoScene.Build(world));
-        world.Scenes.Load(options.FirstScene);
-        if (options.GoinGame is { } game)
+
+        // The first scene loads once the back-end has reported the screen, so that what it sizes from the
+        // screen at creation (the message overlay's font) sees the real size.
+        void Begin()
         {
-            // As a host that starts a game directly: the user information first, then the game's launch.
-            world.Host.SendMessage("CommunicationBridge", "ResertGameNameAndUserInformation", bridge.getGameNameAndUserInformation());
-            world.Host.SendMessage("AndroidCallZolt", "GoinScene", game);
+            world.Frame();
+            world.Scenes.Load(options.FirstScene);
+            if (options.GoinGame is { } game)
+            {
+                // As a host that starts a game directly: the user information first, then the game's launch.
+                world.Host.SendMessage("CommunicationBridge", "ResertGameNameAndUserInformation", bridge.getGameNameAndUserInformation());
+                world.Host.SendMessage("AndroidCallZolt", "GoinScene", game);
+            }
         }
 
-        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+        return options.Headless ? RunHeadless(world, options, Begin) : RunWindowed(world, options, Begin);
     }
 
-    private static int RunHeadless(World world, DesktopOptions options)
+    private static int RunHeadless(World world, DesktopOptions options, Action begin)
     {
         world.AttachRenderer(new HeadlessBackend(options.Width, options.Height));
+        begin();
         var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         long frames = 0;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
@@ -101,7 +109,7 @@ public static class DesktopHost
         return world.ExitCode;
     }
 
-    private static int RunWindowed(World world, DesktopOptions options)
+    private static int RunWindowed(World world, DesktopOptions options, Action begin)
     {
         using var window = new RaylibWindow(world.Log) { NamedFonts = options.Fonts };
         window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
@@ -112,6 +120,7 @@ public static class DesktopHost
 
         world.AttachRenderer(window);
         using var audio = AudioBackend.Install(world, RaylibAudioBackend.OpenOrSilent(world.Log));
+        begin();
         long frames = 0;
         long closedAt = -1;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
