@@ -227,6 +227,35 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_launch_refused_for_want_of_a_user_record_leaves_the_panel_free_for_the_next_one()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+
+        road.HostEntry.GoinScene("OtherGame"); // before any user information: no launch
+        road.World.Frames(1);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(Game + "Scene", road.World.Scenes.ActiveScene.Name);
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.DoesNotContain(road.Lobby.Texts, t => t.Contains("OtherGame.zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_launch_with_a_key_that_is_not_one_plain_name_is_reported_once()
+    {
+        using var road = new LaunchRoad(server);
+        ServerData.userInfo = new GameInfo { gameName = Game };
+
+        ZoltKit.TypeEventSystem.Global.Send(new BosterScene { sceneName = "../" + Game });
+
+        Assert.Single(LobbyWorld.ScreenTexts, LaunchKey.RefusedMessage);
+        Assert.Null(HotUpdateAB.nowSceneName);
+        Assert.Equal("", road.Panel.sourceZipPath);
+    }
+
+    [Fact]
     public void A_second_launch_while_one_is_under_way_is_ignored_with_a_log_line()
     {
         FixtureGames.Pack(server, Game);

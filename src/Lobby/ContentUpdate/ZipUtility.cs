@@ -60,9 +60,16 @@ public partial class ZipUtility : Component
     public static string PathJoin(string first, string second) =>
         first.EndsWith('/') || first.EndsWith('\\') ? first + second : first + "/" + second;
 
-    /// <summary>Prepares the paths for the game <paramref name="scene"/>.sceneName; starts nothing.</summary>
+    /// <summary>Prepares the paths for the game <paramref name="scene"/>.sceneName; starts nothing. It takes
+    /// the launches the loader takes: none without a user record or with a key that is not one plain name
+    /// (the loader reports those), and only the first of them.</summary>
     public void BosterSceneFun(BosterScene scene)
     {
+        if (ServerData.userInfo is null || !GameKey.IsSafe(scene.sceneName))
+        {
+            return;
+        }
+
         if (launchGame is not null)
         {
             if (launchGame != scene.sceneName)
@@ -70,11 +77,6 @@ public partial class ZipUtility : Component
                 World.Log.Warning($"ZipUtility: the launch of {GameKey.Quote(launchGame)} is under way; the launch of {GameKey.Quote(scene.sceneName)} is ignored");
             }
 
-            return;
-        }
-
-        if (!LaunchKey.Accept(scene.sceneName, "ZipUtility"))
-        {
             return;
         }
 
