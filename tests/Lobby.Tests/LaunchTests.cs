@@ -157,6 +157,26 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Empty(road.Bridge.ExitCodes);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_archive_download_stops_on_the_panel_with_its_line_through_the_switchable_log(bool logging)
+    {
+        File.WriteAllText(Path.Combine(server.GameFolder(Game), "Version.txt"), "v1"); // no archive: 404
+        using var road = new LaunchRoad(server);
+        D.enableLogging = logging;
+
+        road.Launch(Game);
+        road.Lobby.RunUntil(() => LobbyWorld.ScreenTexts.Length > 0);
+        road.World.Frames(2);
+
+        Assert.Equal(logging ? 1 : 0, road.Lobby.Texts.Count(t => t.StartsWith("下载ZIP文件失败: ", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+        Assert.True(road.Panel.PanelShown);
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
+    }
+
     [Fact]
     public void A_truncated_archive_loads_nothing_and_the_next_launch_downloads_again()
     {

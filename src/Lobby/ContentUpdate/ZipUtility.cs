@@ -143,7 +143,7 @@ public partial class ZipUtility : Component
         if (!request.IsSuccess)
         {
             D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
-            LaunchFailure.Report("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
+            TextDisplayerRoomText.DisplayMessage(LaunchFailure.ScreenText);
             yield break;
         }
 
