@@ -72,6 +72,27 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_same_game_launched_again_in_the_process_loads_its_code_modules_only_the_first_time()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+        Assert.Contains(road.Lobby.Texts, t => t.StartsWith("加载的热更程序集:", StringComparison.Ordinal));
+        road.Lobby.Test.Log.ClearCaptured();
+
+        road.World.Scenes.Load("Lobby");
+        road.Launch(Game);
+        road.Lobby.RunUntil(() => road.Lobby.Texts.Contains("wq=========Assembly.Load"));
+        road.World.Frames(2);
+
+        Assert.Contains("已经打开的游戏:" + Game, road.Lobby.Texts);
+        Assert.DoesNotContain(road.Lobby.Texts, t => t.StartsWith("加载的热更程序集:", StringComparison.Ordinal));
+        Assert.Equal(new[] { Game }, ServerData.BosteredGame);
+        Assert.Empty(road.Bridge.ExitCodes);
+    }
+
+    [Fact]
     public void Unreachable_server_without_local_content_exits_with_code_3()
     {
         using var road = new LaunchRoad(server);
