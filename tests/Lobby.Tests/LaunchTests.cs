@@ -296,6 +296,33 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal("", road.Panel.sourceZipPath);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_user_record_naming_another_game_during_the_launch_does_not_turn_it(bool download)
+    {
+        FixtureGames.Pack(server, Game);
+        string? data = null;
+        if (!download)
+        {
+            using var first = new LaunchRoad(server);
+            first.Launch(Game);
+            Assert.True(first.RunUntilSceneOrExit(Game));
+            data = first.KeepData();
+        }
+
+        using var road = new LaunchRoad(server, data);
+        road.Launch(Game);
+        road.World.Frames(1);
+        ServerData.userInfo = new GameInfo { gameName = "OtherGame" }; // the host's intake, mid-launch
+        Assert.True(road.RunUntilSceneOrExit(Game));
+        road.World.Frames(2);
+
+        Assert.Equal(Game + "Scene", road.World.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { Game }, ServerData.BosteredGame);
+        Assert.Contains(FixtureGames.RunsLine(Game), road.Lobby.Texts);
+    }
+
     [Fact]
     public void A_second_launch_while_one_is_under_way_is_ignored_with_a_log_line()
     {

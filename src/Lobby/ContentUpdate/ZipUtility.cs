@@ -179,7 +179,8 @@ public partial class ZipUtility : Component
     public void GoinScene(SetSlider SetSlider) => StartRoutine(AnimateFloat(SetSlider.startValue, SetSlider.endValue, SetSlider.duration));
 
     /// <summary>Moves the slider from <paramref name="startValue"/> to <paramref name="endValue"/> over
-    /// <paramref name="duration"/> seconds of game time, then shows "资源加载完成" and loads the game's scene.</summary>
+    /// <paramref name="duration"/> seconds of game time, then shows "资源加载完成" and loads the scene of the
+    /// launch's game (of the user record's game when the panel took no launch).</summary>
     public IEnumerator AnimateFloat(float startValue, float endValue, float duration)
     {
         float elapsed = 0;
@@ -192,7 +193,7 @@ public partial class ZipUtility : Component
 
         SetSlider(endValue);
         ShowText("资源加载完成");
-        SceneEntry.Load((ServerData.userInfo?.gameName ?? "") + "Scene");
+        SceneEntry.Load((launchGame ?? ServerData.userInfo?.gameName ?? "") + "Scene");
     }
 
     protected override void OnCreate()
