@@ -113,13 +113,7 @@ public sealed class LaunchTests : IAsyncLifetime
     public void An_unreadable_or_lying_content_list_loads_nothing_and_exits_with_code_4(string fault)
     {
         FixtureGames.Pack(server, Game);
-        string data;
-        using (var first = new LaunchRoad(server))
-        {
-            first.Launch(Game);
-            Assert.True(first.RunUntilSceneOrExit(Game));
-            data = first.KeepData();
-        }
+        string data = DataAfterALaunch();
 
         string folder = Path.Combine(data, Game, "Linux");
         string list = Path.Combine(folder, "md5.json");
@@ -302,16 +296,7 @@ public sealed class LaunchTests : IAsyncLifetime
     public void A_user_record_naming_another_game_during_the_launch_does_not_turn_it(bool download)
     {
         FixtureGames.Pack(server, Game);
-        string? data = null;
-        if (!download)
-        {
-            using var first = new LaunchRoad(server);
-            first.Launch(Game);
-            Assert.True(first.RunUntilSceneOrExit(Game));
-            data = first.KeepData();
-        }
-
-        using var road = new LaunchRoad(server, data);
+        using var road = new LaunchRoad(server, download ? null : DataAfterALaunch());
         road.Launch(Game);
         road.World.Frames(1);
         ServerData.userInfo = new GameInfo { gameName = "OtherGame" }; // the host's intake, mid-launch
@@ -336,5 +321,14 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Contains(road.Lobby.Texts, t => t.Contains("is under way", StringComparison.Ordinal) && t.Contains("OtherGame", StringComparison.Ordinal));
         Assert.Equal(Game, ServerData.userInfo!.gameName);
         Assert.Empty(road.Bridge.ExitCodes);
+    }
+
+    /// <summary>The persistent data folder after one launch of the game entered its scene.</summary>
+    private string DataAfterALaunch()
+    {
+        using var first = new LaunchRoad(server);
+        first.Launch(Game);
+        Assert.True(first.RunUntilSceneOrExit(Game));
+        return first.KeepData();
     }
 }
