@@ -44,6 +44,25 @@ public sealed class HostEntryTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { Engine.Key.T }, 1f)]
+    [InlineData(new[] { Engine.Key.Y }, 0f)]
+    [InlineData(new[] { Engine.Key.T, Engine.Key.Y }, 0f)]
+    public void The_keys_T_and_Y_resume_and_pause_and_Y_wins_in_one_frame(Engine.Key[] keys, float scale)
+    {
+        var backend = new Engine.HeadlessBackend(640, 360);
+        lobby.World.AttachRenderer(backend);
+        lobby.World.Time.Scale = 0.5f;
+        foreach (var key in keys)
+        {
+            backend.PressKey(key);
+        }
+
+        lobby.World.Frames(1);
+
+        Assert.Equal(scale, lobby.World.Time.Scale);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("anything")]
     public void QuitGame_hands_exit_code_0_to_the_bridge(string argument)

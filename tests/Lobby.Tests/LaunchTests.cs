@@ -72,6 +72,27 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_same_game_launched_again_in_the_process_loads_its_code_modules_only_the_first_time()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+        Assert.Contains(road.Lobby.Texts, t => t.StartsWith("加载的热更程序集:", StringComparison.Ordinal));
+        road.Lobby.Test.Log.ClearCaptured();
+
+        road.World.Scenes.Load("Lobby");
+        road.Launch(Game);
+        road.Lobby.RunUntil(() => road.Lobby.Texts.Contains("wq=========Assembly.Load"));
+        road.World.Frames(2);
+
+        Assert.Contains("已经打开的游戏:" + Game, road.Lobby.Texts);
+        Assert.DoesNotContain(road.Lobby.Texts, t => t.StartsWith("加载的热更程序集:", StringComparison.Ordinal));
+        Assert.Equal(new[] { Game }, ServerData.BosteredGame);
+        Assert.Empty(road.Bridge.ExitCodes);
+    }
+
+    [Fact]
     public void Unreachable_server_without_local_content_exits_with_code_3()
     {
         using var road = new LaunchRoad(server);
@@ -92,13 +113,7 @@ public sealed class LaunchTests : IAsyncLifetime
     public void An_unreadable_or_lying_content_list_loads_nothing_and_exits_with_code_4(string fault)
     {
         FixtureGames.Pack(server, Game);
-        string data;
-        using (var first = new LaunchRoad(server))
-        {
-            first.Launch(Game);
-            Assert.True(first.RunUntilSceneOrExit(Game));
-            data = first.KeepData();
-        }
+        string data = DataAfterALaunch();
 
         string folder = Path.Combine(data, Game, "Linux");
         string list = Path.Combine(folder, "md5.json");
@@ -155,6 +170,26 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
         Assert.NotEqual(Game + "Scene", road.World.Scenes.ActiveScene.Name);
         Assert.Empty(road.Bridge.ExitCodes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_archive_download_stops_on_the_panel_with_its_line_through_the_switchable_log(bool logging)
+    {
+        File.WriteAllText(Path.Combine(server.GameFolder(Game), "Version.txt"), "v1"); // no archive: 404
+        using var road = new LaunchRoad(server);
+        D.enableLogging = logging;
+
+        road.Launch(Game);
+        road.Lobby.RunUntil(() => LobbyWorld.ScreenTexts.Length > 0);
+        road.World.Frames(2);
+
+        Assert.Equal(logging ? 1 : 0, road.Lobby.Texts.Count(t => t.StartsWith("下载ZIP文件失败: ", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+        Assert.True(road.Panel.PanelShown);
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
     }
 
     [Fact]
@@ -227,6 +262,53 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_launch_refused_for_want_of_a_user_record_leaves_the_panel_free_for_the_next_one()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+
+        road.HostEntry.GoinScene("OtherGame"); // before any user information: no launch
+        road.World.Frames(1);
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(Game + "Scene", road.World.Scenes.ActiveScene.Name);
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.DoesNotContain(road.Lobby.Texts, t => t.Contains("OtherGame.zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_launch_with_a_key_that_is_not_one_plain_name_is_reported_once()
+    {
+        using var road = new LaunchRoad(server);
+        ServerData.userInfo = new GameInfo { gameName = Game };
+
+        ZoltKit.TypeEventSystem.Global.Send(new BosterScene { sceneName = "../" + Game });
+
+        Assert.Single(LobbyWorld.ScreenTexts, LaunchKey.RefusedMessage);
+        Assert.Null(HotUpdateAB.nowSceneName);
+        Assert.Equal("", road.Panel.sourceZipPath);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_user_record_naming_another_game_during_the_launch_does_not_turn_it(bool download)
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server, download ? null : DataAfterALaunch());
+        road.Launch(Game);
+        road.World.Frames(1);
+        ServerData.userInfo = new GameInfo { gameName = "OtherGame" }; // the host's intake, mid-launch
+        Assert.True(road.RunUntilSceneOrExit(Game));
+        road.World.Frames(2);
+
+        Assert.Equal(Game + "Scene", road.World.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { Game }, ServerData.BosteredGame);
+        Assert.Contains(FixtureGames.RunsLine(Game), road.Lobby.Texts);
+    }
+
+    [Fact]
     public void A_second_launch_while_one_is_under_way_is_ignored_with_a_log_line()
     {
         FixtureGames.Pack(server, Game);
@@ -239,5 +321,14 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Contains(road.Lobby.Texts, t => t.Contains("is under way", StringComparison.Ordinal) && t.Contains("OtherGame", StringComparison.Ordinal));
         Assert.Equal(Game, ServerData.userInfo!.gameName);
         Assert.Empty(road.Bridge.ExitCodes);
+    }
+
+    /// <summary>The persistent data folder after one launch of the game entered its scene.</summary>
+    private string DataAfterALaunch()
+    {
+        using var first = new LaunchRoad(server);
+        first.Launch(Game);
+        Assert.True(first.RunUntilSceneOrExit(Game));
+        return first.KeepData();
     }
 }

@@ -41,6 +41,7 @@ public sealed class ZipUtilityTests : IDisposable
     [Fact]
     public void Paths_of_a_launch_follow_the_file_root_the_platform_and_the_data_folder()
     {
+        ServerData.userInfo = new GameInfo { gameName = "Rally" };
         panel.BosterSceneFun(new BosterScene { sceneName = "Rally" });
 
         Assert.Equal(ServerData.FileServerPath + "Rally/Linux/Rally.zip", panel.sourceZipPath);

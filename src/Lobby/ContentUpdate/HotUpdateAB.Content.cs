@@ -153,7 +153,7 @@ public partial class HotUpdateAB
         {
             LoadMetadataForAOTAssemblies();
             D.Log("wq=========Assembly.Load");
-            string game = ServerData.userInfo!.gameName!;
+            string game = LaunchedGame;
             if (!ServerData.BosteredGame.Contains(game))
             {
                 foreach (var name in UpdateAssemblyList)
@@ -189,7 +189,7 @@ public partial class HotUpdateAB
     /// <summary>Records the game as loaded and enters its scene, at once or after the progress animation.</summary>
     public void Run_InstantiateComponentByAsset()
     {
-        string game = ServerData.userInfo!.gameName!;
+        string game = LaunchedGame;
         if (!ServerData.BosteredGame.Contains(game))
         {
             ServerData.BosteredGame.Add(game);
@@ -204,6 +204,10 @@ public partial class HotUpdateAB
             TypeEventSystem.Global.Send(new SetSlider { startValue = 0, endValue = 1, duration = 3 });
         }
     }
+
+    /// <summary>The game of this loader's launch; the user record's game when no launch was taken (a record that
+    /// names another game later does not turn the launch).</summary>
+    private string LaunchedGame => LaunchGame ?? ServerData.userInfo?.gameName ?? "";
 
     /// <summary>Exit code 3 for the lobby scene's controls.</summary>
     public void exitUpdate() => BridgeExit.ExitGame(3);

@@ -60,9 +60,16 @@ public partial class ZipUtility : Component
     public static string PathJoin(string first, string second) =>
         first.EndsWith('/') || first.EndsWith('\\') ? first + second : first + "/" + second;
 
-    /// <summary>Prepares the paths for the game <paramref name="scene"/>.sceneName; starts nothing.</summary>
+    /// <summary>Prepares the paths for the game <paramref name="scene"/>.sceneName; starts nothing. It takes
+    /// the launches the loader takes: none without a user record or with a key that is not one plain name
+    /// (the loader reports those), and only the first of them.</summary>
     public void BosterSceneFun(BosterScene scene)
     {
+        if (ServerData.userInfo is null || !GameKey.IsSafe(scene.sceneName))
+        {
+            return;
+        }
+
         if (launchGame is not null)
         {
             if (launchGame != scene.sceneName)
@@ -70,11 +77,6 @@ public partial class ZipUtility : Component
                 World.Log.Warning($"ZipUtility: the launch of {GameKey.Quote(launchGame)} is under way; the launch of {GameKey.Quote(scene.sceneName)} is ignored");
             }
 
-            return;
-        }
-
-        if (!LaunchKey.Accept(scene.sceneName, "ZipUtility"))
-        {
             return;
         }
 
@@ -141,7 +143,7 @@ public partial class ZipUtility : Component
         if (!request.IsSuccess)
         {
             D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
-            LaunchFailure.Report("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
+            TextDisplayerRoomText.DisplayMessage(LaunchFailure.ScreenText);
             yield break;
         }
 
@@ -177,7 +179,8 @@ public partial class ZipUtility : Component
     public void GoinScene(SetSlider SetSlider) => StartRoutine(AnimateFloat(SetSlider.startValue, SetSlider.endValue, SetSlider.duration));
 
     /// <summary>Moves the slider from <paramref name="startValue"/> to <paramref name="endValue"/> over
-    /// <paramref name="duration"/> seconds of game time, then shows "资源加载完成" and loads the game's scene.</summary>
+    /// <paramref name="duration"/> seconds of game time, then shows "资源加载完成" and loads the scene of the
+    /// launch's game (of the user record's game when the panel took no launch).</summary>
     public IEnumerator AnimateFloat(float startValue, float endValue, float duration)
     {
         float elapsed = 0;
@@ -190,7 +193,7 @@ public partial class ZipUtility : Component
 
         SetSlider(endValue);
         ShowText("资源加载完成");
-        SceneEntry.Load((ServerData.userInfo?.gameName ?? "") + "Scene");
+        SceneEntry.Load((launchGame ?? ServerData.userInfo?.gameName ?? "") + "Scene");
     }
 
     protected override void OnCreate()
