@@ -5,11 +5,13 @@ namespace Engine;
 /// <summary>
 /// A running resumable routine: the handle that <see cref="Component.StartRoutine"/> returns. It ends when
 /// its enumerator ends, when it is stopped, when its component's object becomes inactive or is destroyed, or
-/// when a step throws (the exception is logged).
+/// when a step throws (the exception is logged). A routine cut off before its end is disposed, so that its
+/// <c>finally</c> and <c>using</c> blocks run (an open request inside it is released).
 /// </summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> stack = new();
+    private bool stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -35,8 +37,12 @@ public sealed class Routine
         }
 
         IsRunning = false;
-        stack.Clear();
         CurrentWait = null;
+        if (!stepping)
+        {
+            DisposeStack(Owner.World);
+        }
+
         Owner.World.Routines.Forget(this);
     }
 
@@ -47,6 +53,7 @@ public sealed class Routine
         {
             var top = stack.Peek();
             bool more;
+            stepping = true;
             try
             {
                 more = top.MoveNext();
@@ -54,13 +61,19 @@ public sealed class Routine
             catch (Exception e)
             {
                 world.Log.Exception(e);
-                End();
+                stack.Pop(); // the failed step is over; what waited on it is cut off
+                End(world);
                 return false;
+            }
+            finally
+            {
+                stepping = false;
             }
 
             if (!IsRunning)
             {
-                return false; // stopped from inside its own step
+                DisposeStack(world); // stopped from inside its own step: cut off now that the step is over
+                return false;
             }
 
             if (!more)
@@ -85,7 +98,7 @@ public sealed class Routine
             return true;
         }
 
-        End();
+        End(world);
         return false;
     }
 
@@ -103,10 +116,28 @@ public sealed class Routine
         _ => true,
     };
 
-    private void End()
+    private void End(World world)
     {
         IsRunning = false;
-        stack.Clear();
         CurrentWait = null;
+        DisposeStack(world);
+    }
+
+    private void DisposeStack(World world)
+    {
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    world.Log.Exception(e);
+                }
+            }
+        }
     }
 }

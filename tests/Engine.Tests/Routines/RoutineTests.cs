@@ -138,6 +138,69 @@ public class RoutineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("stopped")]
+    [InlineData("stops itself")]
+    [InlineData("nested step throws")]
+    public void A_routine_cut_off_before_its_end_runs_its_finally_blocks(string how)
+    {
+        var cleanups = new List<string>();
+        Routine? routine = null;
+        routine = host.StartRoutine(Outer());
+        t.Frames(2);
+        switch (how)
+        {
+            case "destroyed":
+                t.World.Destroy(host.SceneObject);
+                break;
+            case "stopped":
+                routine.Stop();
+                break;
+        }
+
+        t.Frames(3);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(new[] { "inner", "outer" }, cleanups);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                cleanups.Add("outer");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                for (int i = 0; ; i++)
+                {
+                    if (i == 3 && how == "stops itself")
+                    {
+                        routine!.Stop();
+                    }
+
+                    if (i == 3 && how == "nested step throws")
+                    {
+                        throw new InvalidOperationException("step fails");
+                    }
+
+                    yield return null;
+                }
+            }
+            finally
+            {
+                cleanups.Add("inner");
+            }
+        }
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_and_ends()
     {
