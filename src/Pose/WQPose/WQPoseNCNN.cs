@@ -29,6 +29,10 @@ public class WQPoseNCNN : WQPoseBase
     /// <summary>The staging and model creation started by <see cref="InitModel"/>; done when the model exists or the staging ended.</summary>
     public Task Staging { get; private set; } = Task.CompletedTask;
 
+    /// <summary>The folder the model files are staged from: null for the read-only assets folder joined with
+    /// "model". On the desktop that is always a file path; an address with "://" is fetched by web request.</summary>
+    internal string? SourceFolder { get; set; }
+
     /// <summary>Stores the settings as the base does, then stages the model files and creates the model.
     /// Returns at the first wait of the staging, or after the whole staging when nothing waits.</summary>
     public override void InitModel(int w, int h, int type, int max, IntPtr boxptr)
@@ -92,7 +96,7 @@ public class WQPoseNCNN : WQPoseBase
     {
         try
         {
-            string sourceFolder = Path.Combine(folders.Assets, "model");
+            string sourceFolder = SourceFolder ?? Path.Combine(folders.Assets, "model");
             string[] names = { detmodel + ".bin", detmodel + ".param", posemodel + ".bin", posemodel + ".param" };
             foreach (string name in names)
             {
