@@ -7,7 +7,8 @@
  * blue differences) is foreground. Columns that hold foreground form runs (gaps narrower than 1/64 of the
  * width are bridged); each run of at least MIN_PERSON_PIXELS foreground pixels is a person. The largest
  * runs (at most maxPose, at most 2) are reported from left to right: the box is the run's extent, and the
- * 17 keypoints sit at fixed places of the box, so the result depends on the picture only.
+ * 17 keypoints sit at fixed places of the box, so the result depends on the picture only. Coordinates
+ * are pixels of the frame as stored: x from the first column, y from the first stored row.
  */
 #include "wqncnn.h"
 
@@ -98,25 +99,26 @@ static void write_person(const uint8_t *data, int32_t width, int32_t height, int
         }
     }
 
-    /* Rows are stored bottom row first; with flipY the box's top is counted from the picture's top. */
-    float top = flip_y ? (float)(height - 1 - high_row) : (float)low_row;
-    float bottom = flip_y ? (float)(height - 1 - low_row) : (float)high_row;
+    /* y is reported in the frame's stored row order. With flipY the frame is stored bottom row first, so
+       the picture's top (where the head is) is the highest stored row; without it, the lowest. */
+    float y1 = (float)low_row;
+    float y2 = (float)high_row;
     float x1 = (float)run->first_column;
     float x2 = (float)run->last_column;
     float box_width = x2 - x1;
-    float box_height = bottom - top;
+    float box_height = y2 - y1;
     float area = (box_width + 1.0f) * (box_height + 1.0f);
 
     block[0] = x1;
-    block[1] = top;
+    block[1] = y1;
     block[2] = x2;
-    block[3] = bottom;
+    block[3] = y2;
     block[4] = (float)run->pixels / area;
     for (int k = 0; k < KEYPOINTS; k++) {
         float fx = keypoint_places[k][0];
         float fy = keypoint_places[k][1];
         block[5 + (3 * k)] = x1 + (fx * box_width);
-        block[5 + (3 * k) + 1] = flip_y ? top + (fy * box_height) : bottom - (fy * box_height);
+        block[5 + (3 * k) + 1] = flip_y ? y2 - (fy * box_height) : y1 + (fy * box_height);
         block[5 + (3 * k) + 2] = KEYPOINT_SCORE;
     }
 }

@@ -26,8 +26,9 @@ WQNCNN_API int32_t create_pose(const char *det_bin_path, const char *det_param_p
                                float det_threshold, float nms_threshold);
 
 /* Finds up to maxPose persons (at most 2) in an RGBA frame stored bottom row first and writes their
-   blocks into points (112 floats; blocks of persons not found are left as they are). With flipY 1 the
-   y coordinates count from the top row of the picture, else from the bottom row. Returns the number of
+   blocks into points (112 floats; blocks of persons not found are left as they are). Coordinates are
+   pixels of the frame as stored (y counts stored rows); flipY 1 says the frame is stored bottom row
+   first, so the picture's top (where heads are) is the last stored row. Returns the number of
    persons found, or a negative value when no model exists or an argument is unusable. */
 WQNCNN_API int32_t run_pose(const uint8_t *data, int32_t width, int32_t height, int32_t format,
                             int32_t maxPose, float *points, int32_t flipY);

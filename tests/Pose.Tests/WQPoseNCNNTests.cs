@@ -111,7 +111,7 @@ public sealed class WQPoseNCNNTests
         if (maxPose == 2)
         {
             Assert.Equal(new[] { 30f, 10f, 79f, 169f }, boxes[0]![0..4]);
-            Assert.Equal(new[] { 200f, 20f, 259f, 169f }, boxes[1]![0..4]);
+            Assert.Equal(new[] { 200f, 10f, 259f, 159f }, boxes[1]![0..4]);
             Assert.Equal(0.9f, points[1]![2]);
         }
         else

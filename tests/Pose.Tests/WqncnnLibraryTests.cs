@@ -4,7 +4,8 @@ using Pose;
 namespace Pose.Tests;
 
 /// <summary>The buffers that cross into the native library: the RGBA frame (bottom row first), the output
-/// block of 112 float32 values (two persons of 56: box of 5, then 17 × (x, y, score)) and the model paths.</summary>
+/// block of 112 float32 values (two persons of 56: box of 5, then 17 × (x, y, score)) and the model paths.
+/// Coordinates are pixels of the frame as stored: y counts rows from the first (bottom) row.</summary>
 [Collection(nameof(NativeLibraryCollection))]
 public sealed class WqncnnLibraryTests : IDisposable
 {
@@ -28,13 +29,13 @@ public sealed class WqncnnLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Persons_land_in_their_blocks_left_to_right_with_y_from_the_top_and_nothing_is_written_past_112_values()
+    public void Persons_land_in_their_blocks_left_to_right_in_stored_rows_and_nothing_is_written_past_112_values()
     {
         var frame = Frames.WithRectangles(Width, Height, (200, 20, 40, 150), (30, 10, 50, 160));
         var output = Run(frame, maxPose: 2, extra: 32);
 
         Assert.Equal(new[] { 30f, 10f, 79f, 169f }, output[0..4]);
-        Assert.Equal(new[] { 200f, 20f, 239f, 169f }, output[56..60]);
+        Assert.Equal(new[] { 200f, 10f, 239f, 159f }, output[56..60]);
         Assert.Equal(1f, output[4], 3); // a filled rectangle fills its box
         for (int k = 0; k < 17; k++)
         {
@@ -43,8 +44,8 @@ public sealed class WqncnnLibraryTests : IDisposable
             Assert.Equal(0.9f, output[5 + (3 * k) + 2]);
         }
 
-        // The nose is above the ankles (y grows downwards), the right shoulder left of the left one.
-        Assert.True(output[5 + 1] < output[5 + (3 * 15) + 1]);
+        // Stored bottom row first: the nose has a higher row than the ankles; the right shoulder is left of the left one.
+        Assert.True(output[5 + 1] > output[5 + (3 * 15) + 1]);
         Assert.True(output[5 + (3 * 5)] < output[5 + (3 * 6)]);
         Assert.All(output[112..], v => Assert.Equal(Sentinel, v));
     }
