@@ -213,6 +213,19 @@ public sealed class CameraManagerTests
         Assert.NotEqual(new Color32(0, 0, 0, 255), preview.GetPixel(0, 0));
     }
 
+    [Fact]
+    public void With_drawing_on_the_detections_appear_in_the_preview_texture()
+    {
+        using var scene = new CameraScene();
+        ServerData.isDrawPoseOnView = true;
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+        scene.World.Frame();
+        var pixels = scene.Manager.getTexture()!.GetPixels32();
+        Assert.Contains(new Color32(0, 255, 0, 255), pixels);
+        Assert.Contains(new Color32(0, 0, 255, 255), pixels);
+    }
+
     private static byte[] Pixel(byte[] frame, int width, int x, int row) => frame.AsSpan(((row * width) + x) * 4, 4).ToArray();
 
     private sealed class StatusRecorder : ICameraStatusObserver
