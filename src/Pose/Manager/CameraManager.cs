@@ -1,0 +1,292 @@
+using System.Globalization;
+using System.Numerics;
+using Data;
+using Engine;
+using ZoltKit;
+
+namespace Pose;
+
+/// <summary>
+/// Turns the front camera into pose events for the running game. It waits, as an observer of
+/// <see cref="ServerData.cameraStatus"/>, for 1: then it opens the front camera, makes the preview texture,
+/// creates the NCNN pose back-end and starts its worker. Each frame it copies a new camera picture into the
+/// preview texture; whenever the worker is idle it takes the result snapshot, hands the worker the preview
+/// picture (optionally with the side columns blacked out) and publishes the snapshot's persons as
+/// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
+/// <para>
+/// Pose view space: 1920 by 1080 units. A keypoint at detection pixel (x, y) is published at
+/// (PosXOffset + 1920 / textureWidth × (textureWidth − trunc x), trunc y × 1080 / textureHeight, 0): x is
+/// mirrored, y keeps the back-end's orientation (rows from the bottom, so y grows upwards). PosXOffset is the
+/// left margin of the scene object "MoveNetHelper" centred in its parent.
+/// </para>
+/// </summary>
+public class CameraManager : Component, ICameraStatusObserver
+{
+    /// <summary>The width of the pose view space.</summary>
+    public const float ViewWidth = 1920f;
+
+    /// <summary>The height of the pose view space.</summary>
+    public const float ViewHeight = 1080f;
+
+    /// <summary>The slots publication reads at most (the back-end's result slots).</summary>
+    private const int MaxPublishedPersons = WQPoseBase.SlotCount;
+
+    private const int FrameFormatRgba = 2;
+
+    private CameraFeed? webCamTexture;
+    public int textureWidth = 1280;
+    public int textureHeight = 720;
+    private WQPoseBase? wQPoseBase;
+    private byte[]? previewData;
+    private Texture? texture2D;
+    private float PosXOffset;
+    public UiRect? cameraView;
+    private float cameraScaleX = 1;
+    private float cameraScaleY = 1;
+    private bool isRun;
+    private bool startCameraPrview;
+
+    private float[]?[] snapshotBoxes = new float[]?[WQPoseBase.SlotCount];
+    private float[]?[] snapshotPoints = new float[]?[WQPoseBase.SlotCount];
+    private bool sizeMismatchReported;
+
+    /// <summary>The pose back-end, once the camera has started (for tests and diagnostics).</summary>
+    internal WQPoseBase? PoseBackEnd => wQPoseBase;
+
+    /// <summary>The horizontal offset of the pose view space, computed at start.</summary>
+    internal float ViewOffsetX => PosXOffset;
+
+    public void OnCameraStatusChanged(int newStatus)
+    {
+        World.Log.Info("wq=========Camera status changed to: " + newStatus.ToString(CultureInfo.InvariantCulture));
+        if (newStatus == 0)
+        {
+            StopCamera();
+        }
+        else if (newStatus == 1 && !isRun)
+        {
+            StartAIPreview();
+        }
+    }
+
+    public void StartAIPreview()
+    {
+        if (isRun)
+        {
+            return;
+        }
+
+        cameraScaleX = ViewWidth / textureWidth;
+        cameraScaleY = ViewHeight / textureHeight;
+        OpenCamera(true);
+        wQPoseBase = new WQPoseNCNN();
+        texture2D = new Texture(textureWidth, textureHeight, "camera preview");
+        ServerData.texture2D = texture2D;
+        World.Log.Info("wq==========start  pose model   det  number  is " + ServerData.detPoseNumber.ToString(CultureInfo.InvariantCulture));
+        wQPoseBase.InitModel(textureWidth, textureHeight, FrameFormatRgba, ServerData.detPoseNumber, ServerData.detBoxesPtr);
+        wQPoseBase.StartDetection();
+        isRun = true;
+        startCameraPrview = true;
+    }
+
+    public void OpenCamera(bool isFront)
+    {
+        CameraDevice? front = isFront ? CameraSystem.Of(World).Devices.FirstOrDefault(d => d.IsFrontFacing) : null;
+        var feed = new CameraFeed(front?.Name, textureWidth, textureHeight, world: World);
+        webCamTexture = feed;
+        feed.Play();
+        ServerData.webCamTexture = feed;
+    }
+
+    public void StopCamera()
+    {
+        if (webCamTexture is { IsDisposed: false })
+        {
+            webCamTexture.Stop();
+        }
+
+        webCamTexture = null;
+        startCameraPrview = false;
+        wQPoseBase?.Stopdet();
+    }
+
+    /// <summary>The preview texture; null before the camera's first start.</summary>
+    public Texture? getTexture() => texture2D;
+
+    /// <summary>Blacks out (red, green and blue 0, alpha kept) the columns outside the detection area of
+    /// <paramref name="persons"/>: the middle third for 1, the middle four fifths for 2, nothing for others.</summary>
+    internal static void MaskTexture(byte[] frame, int width, int height, int persons)
+    {
+        int first;
+        int last;
+        switch (persons)
+        {
+            case 1:
+                first = width / 3;
+                last = 2 * width / 3;
+                break;
+            case 2:
+                first = width / 10;
+                last = 9 * width / 10;
+                break;
+            default:
+                return;
+        }
+
+        for (int row = 0; row < height; row++)
+        {
+            int rowStart = row * width * 4;
+            for (int x = 0; x < width; x++)
+            {
+                if (x < first || x > last)
+                {
+                    int at = rowStart + (x * 4);
+                    frame[at] = 0;
+                    frame[at + 1] = 0;
+                    frame[at + 2] = 0;
+                }
+            }
+        }
+    }
+
+    /// <summary>Keypoint <paramref name="k"/> of a point array (17 × (x, y, score) in detection pixels) in the pose view space.</summary>
+    internal static PosePoint ToPosePoint(float[] p, int k, float posXOffset, float scaleX, float scaleY, int width)
+    {
+        long tx = WQDrawPose.Truncate(p[3 * k]);
+        int ty = WQDrawPose.Truncate(p[(3 * k) + 1]);
+        float x = posXOffset + (scaleX * (width - tx));
+        float y = ty * scaleY;
+        return new PosePoint(p[(3 * k) + 2], new Vector3(x, y, 0));
+    }
+
+    protected override void OnStart()
+    {
+        ServerData.RegisterObserver(this);
+        TakeCameraView();
+        TypeEventSystem.Global.Register<GetWebCamTexture>(SendCameraTexture).UnRegisterWhenSceneNodeDestroyed(SceneObject);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!startCameraPrview)
+        {
+            return;
+        }
+
+        if (webCamTexture is not null && texture2D is not null && wQPoseBase is not null)
+        {
+            if (webCamTexture.HasNewPicture && webCamTexture.Texture is { } picture)
+            {
+                CopyPicture(picture, texture2D);
+            }
+
+            if (wQPoseBase.IsInput())
+            {
+                snapshotBoxes = (float[]?[])wQPoseBase.GetPeopleBoxList().Clone();
+                snapshotPoints = (float[]?[])wQPoseBase.GetpeoplePointsList().Clone();
+                previewData = texture2D.GetRawBytes();
+                if (ServerData.cameraPreviewMask)
+                {
+                    MaskTexture(previewData, textureWidth, textureHeight, ServerData.detPoseNumber);
+                }
+
+                wQPoseBase.UpdateInputData(previewData);
+                UpdatePoseEvent();
+            }
+        }
+
+        if (texture2D is not null && ServerData.isDrawPoseOnView)
+        {
+            DrawPose();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        ServerData.UnregisterObserver(this);
+        if (ServerData.webCamTexture is { } feed)
+        {
+            feed.Stop();
+            feed.Dispose();
+        }
+
+        if (wQPoseBase is not null)
+        {
+            wQPoseBase.Stopdet();
+            wQPoseBase.Dispose();
+        }
+
+        ServerData.cameraStatus = 0;
+    }
+
+    private void TakeCameraView()
+    {
+        // Without "MoveNetHelper" and its parent's rectangle the offset stays 0 and the manager goes on.
+        var helper = World.FindObject("MoveNetHelper");
+        if (helper?.Transform is UiRect view)
+        {
+            cameraView = view;
+            if (view.Parent is UiRect parent)
+            {
+                PosXOffset = (parent.SizeDelta.X - view.SizeDelta.X) * 0.5f;
+                return;
+            }
+        }
+
+        World.Log.Warning("the camera manager found no scene object \"MoveNetHelper\" with a UI rectangle inside another: the pose view space keeps the offset 0");
+    }
+
+    private void CopyPicture(Texture picture, Texture preview)
+    {
+        if (picture.Width != preview.Width || picture.Height != preview.Height)
+        {
+            // The preview keeps its last picture; detection goes on with it.
+            if (!sizeMismatchReported)
+            {
+                sizeMismatchReported = true;
+                World.Log.Warning($"the camera delivers {picture.Width}x{picture.Height} pictures, not the requested {preview.Width}x{preview.Height}: they are not copied into the preview");
+            }
+
+            return;
+        }
+
+        picture.Pixels.CopyTo(preview.Pixels);
+        preview.Apply();
+    }
+
+    private void UpdatePoseEvent()
+    {
+        var persons = new List<List<PosePoint>>();
+        for (int i = 0; i < ServerData.detPoseNumber && i < MaxPublishedPersons; i++)
+        {
+            if (snapshotPoints[i] is not { } p)
+            {
+                continue;
+            }
+
+            var person = new List<PosePoint>(17);
+            for (int k = 0; k < 17; k++)
+            {
+                person.Add(ToPosePoint(p, k, PosXOffset, cameraScaleX, cameraScaleY, textureWidth));
+            }
+
+            persons.Add(person);
+        }
+
+        TypeEventSystem.Global.Send(new MoveNetMultiPosePoint { MultiPosePointList = persons });
+    }
+
+    private void DrawPose()
+    {
+        if (texture2D is not null)
+        {
+            WQDrawPose.Draw(texture2D, snapshotBoxes, snapshotPoints);
+        }
+    }
+
+    private void SendCameraTexture(GetWebCamTexture e)
+    {
+        // The callback receives null before the camera's first start.
+        e.ac?.Invoke(texture2D!);
+    }
+}

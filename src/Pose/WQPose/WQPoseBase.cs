@@ -1,0 +1,245 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Pose;
+
+/// <summary>
+/// The base of the pose back-ends: one worker thread that runs inference on camera frames, the one-frame
+/// hand-off between the main thread and that worker, and the per-person result slots the worker fills.
+/// <para>
+/// Exactly one frame is in flight. The main thread writes the frame buffer only while <c>waitInput</c> is
+/// true and then clears it (release); the worker reads the buffer only after it has seen <c>waitInput</c>
+/// false (acquire), runs <see cref="RunPose"/>, which stores new arrays in the result slots, and sets
+/// <c>waitInput</c> true again (release). The main thread reads the slots only after it has seen
+/// <c>waitInput</c> true (acquire). No lock is taken. An array stored in a slot is never changed afterwards.
+/// </para>
+/// <para>
+/// Every operation runs on the main thread except the worker loop. <see cref="Dispose"/> joins the worker
+/// (when it still runs) and frees the frame buffer and the back-end's raw allocations.
+/// </para>
+/// </summary>
+public class WQPoseBase : IDisposable
+{
+    /// <summary>The number of result slots in each list.</summary>
+    public const int SlotCount = 10;
+
+    protected int inputWidth;
+    protected int inputHeight;
+    private Thread? detectionThread;
+
+    // Written by the main thread (release), read by the worker after each pass (acquire).
+    private bool isThreadRunning;
+
+    /// <summary>The frame buffer the native library reads: the owned buffer or a caller's buffer.</summary>
+    protected IntPtr inputDataPtr;
+    protected int waitTime;
+
+    // The hand-off flag: true = the worker is idle and waits for a frame. Both sides read it with acquire
+    // ordering and write it with release ordering (Volatile.Read / Volatile.Write).
+    private bool waitInput;
+
+    // Set by the main thread with release ordering once the model exists; read with acquire ordering.
+    private bool loadModel;
+    protected int formatType;
+    protected int maxPose;
+
+    /// <summary>Person boxes supplied by a hosted game, or zero; only box-guided back-ends use it.</summary>
+    public IntPtr detBoxesPtr;
+    protected float[]?[] peopleBoxList;
+    protected float[]?[] peoplePointsList;
+
+    private IntPtr ownedBuffer;
+    private int ownedBufferLength;
+    private bool isDisposed;
+
+    public WQPoseBase()
+    {
+        inputWidth = 1280;
+        inputHeight = 720;
+        inputDataPtr = IntPtr.Zero;
+        waitTime = 10;
+        waitInput = true;
+        loadModel = false;
+        formatType = 0;
+        maxPose = 0;
+        detBoxesPtr = IntPtr.Zero;
+        peopleBoxList = new float[]?[SlotCount];
+        peoplePointsList = new float[]?[SlotCount];
+        Log = World.HasCurrent ? World.Current.Log : null;
+    }
+
+    /// <summary>Where a failed inference is reported (the current world's log at construction, when one runs).</summary>
+    public EngineLog? Log { get; set; }
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed => isDisposed;
+
+    /// <summary>Whether the worker thread exists and has not ended.</summary>
+    public bool IsWorkerAlive => detectionThread?.IsAlive == true;
+
+    /// <summary>The model exists: inference runs on handed frames.</summary>
+    protected bool LoadModel
+    {
+        get => Volatile.Read(ref loadModel); // acquire
+        set => Volatile.Write(ref loadModel, value); // release
+    }
+
+    /// <summary>Stores the frame size, the pixel-format code, the person count and the person boxes.</summary>
+    public virtual void InitModel(int w, int h, int type, int max, IntPtr boxPtr)
+    {
+        inputWidth = w;
+        inputHeight = h;
+        formatType = type;
+        maxPose = max;
+        detBoxesPtr = boxPtr;
+    }
+
+    /// <summary>Makes and starts the worker thread. Called once per pose object, after <see cref="InitModel"/>.</summary>
+    public void StartDetection()
+    {
+        ObjectDisposedException.ThrowIf(isDisposed, this);
+        if (detectionThread is not null)
+        {
+            throw new InvalidOperationException("the pose worker has been started already");
+        }
+
+        detectionThread = new Thread(DetectionThreadLoop) { IsBackground = true, Name = "pose worker" };
+        Volatile.Write(ref isThreadRunning, true); // release: seen by the worker's first test
+        detectionThread.Start();
+    }
+
+    /// <summary>Ends the worker (waiting for the pass it is in), then clears the model flag and releases the model.</summary>
+    public void Stopdet()
+    {
+        if (detectionThread is { IsAlive: true })
+        {
+            Volatile.Write(ref isThreadRunning, false); // release
+            detectionThread.Join();
+        }
+
+        LoadModel = false;
+        StopPose();
+    }
+
+    /// <summary>True when the model exists and the worker waits for a frame.</summary>
+    public bool IsInput() => LoadModel && Volatile.Read(ref waitInput); // acquire
+
+    /// <summary>
+    /// Hands over one frame by copy, when the model exists and the worker is idle; otherwise drops it. The
+    /// first frame fixes the buffer's length; a frame of another length is refused, so the buffer can never
+    /// be overrun. The copy always goes into the pose object's own buffer, never into a caller's.
+    /// </summary>
+    public void UpdateInputData(byte[] inputData)
+    {
+        ArgumentNullException.ThrowIfNull(inputData);
+        if (!IsInput())
+        {
+            return;
+        }
+
+        if (ownedBuffer == IntPtr.Zero)
+        {
+            ownedBuffer = AllocateBuffer(inputData.Length);
+            ownedBufferLength = inputData.Length;
+        }
+        else if (inputData.Length != ownedBufferLength)
+        {
+            throw new ArgumentException(
+                $"a frame of {inputData.Length} bytes cannot be handed over: the frame buffer holds {ownedBufferLength} bytes",
+                nameof(inputData));
+        }
+
+        Marshal.Copy(inputData, 0, ownedBuffer, inputData.Length);
+        inputDataPtr = ownedBuffer;
+        Volatile.Write(ref waitInput, false); // release: the buffer is complete and belongs to the worker
+    }
+
+    /// <summary>Hands over a caller-owned frame buffer, which must stay valid and unchanged until the worker is idle again.</summary>
+    public void UpdateInputData(IntPtr pData)
+    {
+        if (!IsInput())
+        {
+            return;
+        }
+
+        inputDataPtr = pData;
+        Volatile.Write(ref waitInput, false); // release
+    }
+
+    /// <summary>The 10 box slots themselves (not a copy).</summary>
+    public float[]?[] GetPeopleBoxList() => peopleBoxList;
+
+    /// <summary>The 10 point slots themselves (not a copy): 51 floats per person, 17 × (x, y, score).</summary>
+    public float[]?[] GetpeoplePointsList() => peoplePointsList;
+
+    /// <summary>Joins the worker when it still runs, then frees the frame buffer and the back-end's allocations. Idempotent.</summary>
+    public void Dispose()
+    {
+        if (isDisposed)
+        {
+            return;
+        }
+
+        if (IsWorkerAlive)
+        {
+            Stopdet();
+        }
+
+        isDisposed = true;
+        ReleaseAllocations();
+        if (ownedBuffer != IntPtr.Zero)
+        {
+            FreeBuffer(ownedBuffer);
+            ownedBuffer = IntPtr.Zero;
+        }
+
+        inputDataPtr = IntPtr.Zero;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>One inference on the frame at <see cref="inputDataPtr"/> and its parse into the result slots.</summary>
+    protected virtual void RunPose()
+    {
+    }
+
+    /// <summary>Releases the native model.</summary>
+    protected virtual void StopPose()
+    {
+    }
+
+    /// <summary>Frees the back-end's own raw allocations; called once, by <see cref="Dispose"/>, after the worker has ended.</summary>
+    protected virtual void ReleaseAllocations()
+    {
+    }
+
+    private static unsafe IntPtr AllocateBuffer(int length) => (IntPtr)NativeMemory.Alloc((nuint)Math.Max(1, length));
+
+    private static unsafe void FreeBuffer(IntPtr buffer) => NativeMemory.Free((void*)buffer);
+
+    private void DetectionThreadLoop()
+    {
+        do
+        {
+            if (!LoadModel || Volatile.Read(ref waitInput)) // acquire: the buffer is complete when false
+            {
+                Thread.Sleep(20);
+            }
+            else
+            {
+                try
+                {
+                    RunPose();
+                }
+                catch (Exception e)
+                {
+                    // Reported, and the worker goes on with the next frame.
+                    Log?.Error("the pose inference failed: " + e.Message);
+                }
+
+                Thread.Sleep(waitTime);
+                Volatile.Write(ref waitInput, true); // release: every result slot is stored
+            }
+        }
+        while (Volatile.Read(ref isThreadRunning)); // acquire
+    }
+}

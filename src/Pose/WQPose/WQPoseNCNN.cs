@@ -1,0 +1,164 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Pose;
+
+/// <summary>
+/// The pose back-end the camera manager uses: the native library "wqncnn", which reports at most two
+/// persons per inference, each a box and 17 keypoints. <see cref="InitModel"/> stages the four model files
+/// from the read-only assets folder "model" into the temporary cache folder (the library opens them by
+/// path) and then creates the model; staging that has to wait for a web request goes on in later frames,
+/// its continuations on the main thread.
+/// </summary>
+public class WQPoseNCNN : WQPoseBase
+{
+    private readonly string detmodel;
+    private readonly string posemodel;
+    private readonly float[] points;
+    private readonly List<IntPtr> modelPaths = new();
+    private bool modelCreated;
+
+    public WQPoseNCNN()
+    {
+        detmodel = "yolov8n";
+        posemodel = "rtmpose_ncnn_t";
+        points = new float[WqncnnLibrary.OutputValues];
+        waitTime = 10;
+    }
+
+    /// <summary>The staging and model creation started by <see cref="InitModel"/>; done when the model exists or the staging ended.</summary>
+    public Task Staging { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The folder the model files are staged from: null for the read-only assets folder joined with
+    /// "model". On the desktop that is always a file path; an address with "://" is fetched by web request.</summary>
+    internal string? SourceFolder { get; set; }
+
+    /// <summary>Stores the settings as the base does, then stages the model files and creates the model.
+    /// Returns at the first wait of the staging, or after the whole staging when nothing waits.</summary>
+    public override void InitModel(int w, int h, int type, int max, IntPtr boxptr)
+    {
+        base.InitModel(w, h, type, max, boxptr);
+        var world = World.Current;
+        Staging = StageAndCreateAsync(world.Folders, world.Log);
+    }
+
+    protected override void RunPose()
+    {
+        Array.Clear(points);
+        IntPtr buffer = Marshal.AllocHGlobal(sizeof(float) * points.Length);
+        try
+        {
+            Marshal.Copy(points, 0, buffer, points.Length);
+
+            // The output holds two persons: a larger count is limited at the call.
+            WqncnnLibrary.run_pose(inputDataPtr, inputWidth, inputHeight, formatType, Math.Min(maxPose, WqncnnLibrary.MaxPersons), buffer, 1);
+            Marshal.Copy(buffer, points, 0, points.Length);
+            Parse();
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(buffer);
+        }
+    }
+
+    protected override void StopPose()
+    {
+        // Only a model that exists is released, so a missing library cannot fail the stop.
+        if (modelCreated)
+        {
+            modelCreated = false;
+            WqncnnLibrary.stop_pose();
+        }
+    }
+
+    protected override void ReleaseAllocations()
+    {
+        StopPose(); // a model created after a stop (staging that still waited) is released with its owner
+        foreach (var path in modelPaths)
+        {
+            Marshal.FreeCoTaskMem(path);
+        }
+
+        modelPaths.Clear();
+    }
+
+    private void Parse()
+    {
+        for (int i = 0; i < WqncnnLibrary.MaxPersons; i++)
+        {
+            int start = WqncnnLibrary.PersonValues * i;
+            peopleBoxList[i] = points.AsSpan(start, WqncnnLibrary.BoxValues).ToArray();
+            peoplePointsList[i] = points.AsSpan(start + WqncnnLibrary.BoxValues, WqncnnLibrary.PointValues).ToArray();
+        }
+    }
+
+    private async Task StageAndCreateAsync(Folders folders, EngineLog log)
+    {
+        try
+        {
+            string sourceFolder = SourceFolder ?? Path.Combine(folders.Assets, "model");
+            string[] names = { detmodel + ".bin", detmodel + ".param", posemodel + ".bin", posemodel + ".param" };
+            foreach (string name in names)
+            {
+                string source = Path.Combine(sourceFolder, name);
+                string destination = Path.Combine(folders.Cache, name);
+                if (File.Exists(destination))
+                {
+                    continue;
+                }
+
+                if (source.Contains("://", StringComparison.Ordinal))
+                {
+                    await CopyByRequestAsync(source, destination, log);
+                }
+                else
+                {
+                    Directory.CreateDirectory(folders.Cache);
+                    File.Copy(source, destination, overwrite: true);
+                    log.Info("File copied to: " + destination);
+                }
+            }
+
+            if (IsDisposed)
+            {
+                return;
+            }
+
+            foreach (string name in names)
+            {
+                modelPaths.Add(Marshal.StringToCoTaskMemUTF8(Path.Combine(folders.Cache, name)));
+            }
+
+            int result = WqncnnLibrary.create_pose(modelPaths[0], modelPaths[1], modelPaths[2], modelPaths[3], 0.5f, 0.5f);
+            if (result == 0)
+            {
+                modelCreated = true;
+                log.Info("wq==========create_pose_NCNN: ");
+                LoadModel = true;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Error("the pose model staging failed: " + e.Message);
+        }
+    }
+
+    private static async Task CopyByRequestAsync(string source, string destination, EngineLog log)
+    {
+        using var request = WebRequest.Get(source);
+        var done = new TaskCompletionSource();
+        request.Completed += _ => done.TrySetResult(); // raised on the main thread; the await goes on there
+        request.Send();
+        await done.Task;
+        if (request.IsSuccess)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.WriteAllBytes(destination, request.Bytes);
+            log.Info("File copied to: " + destination);
+        }
+        else
+        {
+            log.Error("Error copying file: " + request.Error);
+        }
+    }
+}

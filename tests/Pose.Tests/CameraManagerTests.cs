@@ -1,0 +1,237 @@
+using Data;
+using Engine;
+using Pose;
+using ZoltKit;
+
+namespace Pose.Tests;
+
+[Collection(nameof(NativeLibraryCollection))]
+public sealed class CameraManagerTests
+{
+    [Fact]
+    public void Status_1_opens_the_front_camera_and_publishes_persons_of_17_points_in_the_pose_view_space()
+    {
+        var devices = new[] { CameraDevice.Synthetic("Back", false), CameraDevice.Synthetic("Front", true) };
+        using var scene = new CameraScene(devices);
+        Assert.Empty(scene.Records);
+        Assert.Equal(CameraScene.Offset, scene.Manager.ViewOffsetX);
+
+        ServerData.cameraStatus = 1;
+        Assert.Equal("Front", ServerData.webCamTexture!.Device!.Name);
+        Assert.True(ServerData.webCamTexture.IsPlaying);
+        Assert.Same(scene.Manager.getTexture(), ServerData.texture2D);
+        Assert.Equal((1280, 720), (ServerData.texture2D!.Width, ServerData.texture2D.Height));
+
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+        Assert.Empty(scene.Records[0]); // the first record carries the result before the first inference
+        var person = scene.Records[^1].Single();
+        Assert.Equal(17, person.Count);
+        Assert.All(person, p =>
+        {
+            Assert.Equal(0.9f, p.Score);
+            Assert.InRange(p.Pos.X, CameraScene.Offset, CameraScene.Offset + 1920);
+            Assert.InRange(p.Pos.Y, 0, 1080);
+            Assert.Equal(0, p.Pos.Z);
+        });
+
+        // The figure stands upright: the nose is above the ankles in the y-up view space.
+        Assert.True(person[(int)posenetJointPoint.nose].Pos.Y > person[(int)posenetJointPoint.rightAnkle].Pos.Y);
+        Assert.Contains("wq=========Camera status changed to: 1", scene.Pose.Texts);
+        Assert.Contains("wq==========start  pose model   det  number  is 1", scene.Pose.Texts);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]
+    [InlineData(0, 0)]
+    public void The_published_person_count_follows_detPoseNumber_up_to_the_two_the_back_end_fills(int count, int published)
+    {
+        using var scene = new CameraScene(CameraDeviceLists.TwoFigures());
+        ServerData.detPoseNumber = count;
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 4);
+        Assert.All(scene.Records.Skip(1), r => Assert.Equal(published, r.Count));
+    }
+
+    [Fact]
+    public void Status_0_stops_camera_and_worker_and_a_later_1_does_not_start_them_again()
+    {
+        using var scene = new CameraScene();
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 2);
+        var feed = ServerData.webCamTexture!;
+        var worker = scene.Manager.PoseBackEnd!;
+
+        ServerData.cameraStatus = 0;
+        Assert.False(feed.IsPlaying);
+        Assert.False(worker.IsWorkerAlive);
+        Assert.False(worker.IsInput());
+        Assert.Same(feed, ServerData.webCamTexture);
+        int records = scene.Records.Count;
+
+        ServerData.cameraStatus = 1;
+        scene.World.Frames(10);
+        Assert.False(feed.IsPlaying);
+        Assert.Equal(records, scene.Records.Count);
+        Assert.Same(worker, scene.Manager.PoseBackEnd);
+    }
+
+    [Fact]
+    public void Without_a_front_facing_device_the_default_device_is_used_without_a_message()
+    {
+        using var scene = new CameraScene(CameraDeviceLists.NoFrontFacing());
+        ServerData.cameraStatus = 1;
+        Assert.Equal(CameraDeviceLists.SyntheticBackName, ServerData.webCamTexture!.Device!.Name);
+        Assert.True(ServerData.webCamTexture.IsPlaying);
+        Assert.DoesNotContain(scene.Pose.Test.Log.Lines, l => l.Kind != LogKind.Info);
+    }
+
+    [Fact]
+    public void Destroy_releases_camera_and_worker_and_tells_the_other_observers_status_0()
+    {
+        using var scene = new CameraScene();
+        var other = new StatusRecorder();
+        ServerData.RegisterObserver(other);
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 2);
+        var feed = ServerData.webCamTexture!;
+        var worker = scene.Manager.PoseBackEnd!;
+
+        scene.World.Destroy(scene.ManagerObject);
+        scene.World.Frame();
+
+        Assert.True(feed.IsDisposed);
+        Assert.False(worker.IsWorkerAlive);
+        Assert.True(worker.IsDisposed);
+        Assert.Equal(0, ServerData.cameraStatus);
+        Assert.Equal(new[] { 1, 0 }, other.Seen);
+        Assert.DoesNotContain("wq=========Camera status changed to: 0", scene.Pose.Texts);
+    }
+
+    [Fact]
+    public void Destroyed_without_a_camera_ever_opened_still_sets_status_0()
+    {
+        using var scene = new CameraScene();
+        var other = new StatusRecorder();
+        ServerData.RegisterObserver(other);
+        ServerData.cameraStatus = 5;
+        scene.World.Destroy(scene.ManagerObject);
+        scene.World.Frame();
+        Assert.Equal(0, ServerData.cameraStatus);
+        Assert.Equal(new[] { 5, 0 }, other.Seen);
+        Assert.Null(ServerData.webCamTexture);
+    }
+
+    [Fact]
+    public void GetWebCamTexture_answers_none_before_the_start_then_the_preview_and_a_request_without_callback_is_ignored()
+    {
+        using var scene = new CameraScene();
+        var answers = new List<Texture?>();
+        TypeEventSystem.Global.Send(new GetWebCamTexture { ac = t => answers.Add(t) });
+        ServerData.cameraStatus = 1;
+        TypeEventSystem.Global.Send(new GetWebCamTexture());
+        TypeEventSystem.Global.Send(new GetWebCamTexture { ac = t => answers.Add(t) });
+
+        Assert.Equal(2, answers.Count);
+        Assert.Null(answers[0]);
+        Assert.Same(scene.Manager.getTexture(), answers[1]);
+    }
+
+    [Fact]
+    public void Without_MoveNetHelper_the_offset_is_0_with_a_warning_and_the_manager_goes_on()
+    {
+        using var scene = new CameraScene(withHelper: false);
+        Assert.Equal(0, scene.Manager.ViewOffsetX);
+        Assert.Contains(scene.Pose.Test.Log.Lines, l => l.Kind == LogKind.Warning && l.Text.Contains("MoveNetHelper", StringComparison.Ordinal));
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+    }
+
+    [Fact]
+    public void The_preview_texture_receives_the_camera_picture()
+    {
+        using var scene = new CameraScene();
+        ServerData.cameraStatus = 1;
+        var feed = ServerData.webCamTexture!;
+        scene.FramesUntil(() => feed.PictureCount > 0);
+        Assert.Equal(feed.Texture!.GetPixels32(), scene.Manager.getTexture()!.GetPixels32());
+    }
+
+    [Theory]
+    [InlineData(100.7f, 200.9f, 0.8f, 0f, 1770f, 300f)]
+    [InlineData(0f, 0f, 0f, 0f, 1920f, 0f)]
+    [InlineData(1280f, 720f, 1f, 40f, 40f, 1080f)]
+    [InlineData(-0.9f, 10.5f, 0.5f, 40f, 1960f, 15f)]
+    public void A_keypoint_maps_into_the_pose_view_space_mirrored_and_truncated(float x, float y, float score, float offset, float viewX, float viewY)
+    {
+        var p = new float[51];
+        p[3] = x;
+        p[4] = y;
+        p[5] = score;
+        var point = CameraManager.ToPosePoint(p, 1, offset, 1.5f, 1.5f, 1280);
+        Assert.Equal(score, point.Score);
+        Assert.Equal(new System.Numerics.Vector3(viewX, viewY, 0), point.Pos);
+    }
+
+    [Theory]
+    [InlineData(1, 425, 426, 853, 854)]
+    [InlineData(2, 127, 128, 1152, 1153)]
+    public void The_mask_blacks_out_the_side_columns_and_keeps_alpha(int persons, int lastBlackLeft, int firstKept, int lastKept, int firstBlackRight)
+    {
+        const int width = 1280;
+        const int height = 2;
+        var frame = Enumerable.Repeat((byte)200, width * height * 4).ToArray();
+        CameraManager.MaskTexture(frame, width, height, persons);
+        for (int row = 0; row < height; row++)
+        {
+            Assert.Equal(new byte[] { 0, 0, 0, 200 }, Pixel(frame, width, 0, row));
+            Assert.Equal(new byte[] { 0, 0, 0, 200 }, Pixel(frame, width, lastBlackLeft, row));
+            Assert.Equal(new byte[] { 200, 200, 200, 200 }, Pixel(frame, width, firstKept, row));
+            Assert.Equal(new byte[] { 200, 200, 200, 200 }, Pixel(frame, width, lastKept, row));
+            Assert.Equal(new byte[] { 0, 0, 0, 200 }, Pixel(frame, width, firstBlackRight, row));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_mask_keeps_every_column_for_other_counts(int persons)
+    {
+        var frame = Enumerable.Repeat((byte)200, 64 * 4).ToArray();
+        CameraManager.MaskTexture(frame, 64, 1, persons);
+        Assert.All(frame, b => Assert.Equal(200, b));
+    }
+
+    [Fact]
+    public void With_the_mask_on_the_detection_frame_is_masked_but_the_preview_is_not()
+    {
+        using var scene = new CameraScene();
+        ServerData.cameraPreviewMask = true;
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 2 && ServerData.webCamTexture!.PictureCount > 0);
+        var preview = scene.Manager.getTexture()!;
+        Assert.NotEqual(new Color32(0, 0, 0, 255), preview.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void With_drawing_on_the_detections_appear_in_the_preview_texture()
+    {
+        using var scene = new CameraScene();
+        ServerData.isDrawPoseOnView = true;
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+        scene.World.Frame();
+        var pixels = scene.Manager.getTexture()!.GetPixels32();
+        Assert.Contains(new Color32(0, 255, 0, 255), pixels);
+        Assert.Contains(new Color32(0, 0, 255, 255), pixels);
+    }
+
+    private static byte[] Pixel(byte[] frame, int width, int x, int row) => frame.AsSpan(((row * width) + x) * 4, 4).ToArray();
+
+    private sealed class StatusRecorder : ICameraStatusObserver
+    {
+        public List<int> Seen { get; } = new();
+
+        public void OnCameraStatusChanged(int newStatus) => Seen.Add(newStatus);
+    }
+}

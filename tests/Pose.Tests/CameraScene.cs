@@ -1,0 +1,68 @@
+using System.Numerics;
+using Data;
+using Engine;
+using Pose;
+using ZoltKit;
+
+namespace Pose.Tests;
+
+/// <summary>A pose world with the scene a camera manager needs: "MoveNetHelper" (1920 wide) centred in a
+/// 2000-wide parent, so the pose view space's offset is 40, and the manager on its own object. Every
+/// <see cref="MoveNetMultiPosePoint"/> sent is recorded.</summary>
+internal sealed class CameraScene : IDisposable
+{
+    public const float Offset = 40;
+
+    public CameraScene(IReadOnlyList<CameraDevice>? devices = null, bool withHelper = true)
+    {
+        Pose = new PoseWorld();
+        if (devices is not null)
+        {
+            CameraSystem.Of(World).Devices = devices;
+        }
+
+        if (withHelper)
+        {
+            var canvas = World.CreateObject("Canvas");
+            UiRect.Ensure(canvas).SizeDelta = new Vector2(1920 + (2 * Offset), 1080);
+            var helper = World.CreateObject("MoveNetHelper", canvas.Transform);
+            UiRect.Ensure(helper).SizeDelta = new Vector2(1920, 1080);
+        }
+
+        ManagerObject = World.CreateObject("CameraManager");
+        Manager = ManagerObject.AddComponent<CameraManager>();
+        TypeEventSystem.Global.Register<MoveNetMultiPosePoint>(r => Records.Add(r.MultiPosePointList));
+        World.Frame();
+    }
+
+    public PoseWorld Pose { get; }
+
+    public World World => Pose.World;
+
+    public SceneObject ManagerObject { get; }
+
+    public CameraManager Manager { get; }
+
+    public List<List<List<PosePoint>>> Records { get; } = new();
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (the worker runs in real time; no time is asserted).</summary>
+    public void FramesUntil(Func<bool> done)
+    {
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            World.Frame();
+            return done();
+        }, TimeSpan.FromSeconds(60)), "the condition was not met");
+    }
+
+    public void Dispose()
+    {
+        if (!ManagerObject.IsDestroyed)
+        {
+            World.Destroy(ManagerObject);
+            World.Frame();
+        }
+
+        Pose.Dispose();
+    }
+}
