@@ -10,6 +10,7 @@ public sealed class RallyGame : Component
 {
     private const float ViewWidth = 1920f;
     private const float ViewHeight = 1080f;
+    private readonly GuiStyle pointStyle = new() { Background = new Color(1f, 0.85f, 0.1f) };
     private List<List<PosePoint>> persons = new();
 
     public string Title = "";
@@ -40,7 +41,7 @@ public sealed class RallyGame : Component
         {
             foreach (var point in person)
             {
-                gui.Box(new Rect((point.Pos.X * sx) - 5, (point.Pos.Y * sy) - 5, 10, 10), "");
+                gui.Box(new Rect((point.Pos.X * sx) - 6, (point.Pos.Y * sy) - 6, 12, 12), "", pointStyle);
                 drawn++;
             }
         }

@@ -20,12 +20,15 @@ public sealed class GameWindowTests : IDisposable
             ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
         };
 
-        var first = RunAndShoot(environment, "first.png");
+        // Long enough for the camera to start 5 s into the game's scene and the first poses to be drawn.
+        var first = RunAndShoot(environment, "first.png", frames: 660);
         Assert.Contains("需要更新", first.Output);
         Assert.Contains("SkyRallyDuo runs", first.Output);
         AssertGameScreen(first.Picture);
+        int keypointPixels = CountPixels(first.Picture, c => c.R > 220 && c.G > 180 && c.B < 80);
+        Assert.True(keypointPixels > 12 * 12 * 8, $"the game should draw the keypoints of the synthetic camera's figure; {keypointPixels} keypoint pixels found");
 
-        var second = RunAndShoot(environment, "second.png");
+        var second = RunAndShoot(environment, "second.png", frames: 480);
         Assert.Contains("无需更新", second.Output);
         Assert.DoesNotContain("开始下载文件", second.Output);
         Assert.Contains("SkyRallyDuo runs", second.Output);
@@ -36,26 +39,39 @@ public sealed class GameWindowTests : IDisposable
 
     private static void AssertGameScreen(Screenshot picture)
     {
-        picture.AssertColor(new(640, 420), 56, 133, 219); // the sky
-        picture.AssertColor(new(640, 680), 64, 158, 77); // the ground
-        int white = 0;
-        for (int y = 170; y < 260; y++)
-        {
-            for (int x = 220; x < 1060; x++)
-            {
-                var c = picture.At(x, y);
-                white += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
-            }
-        }
-
+        // Sampled at several places: once the camera runs, the game draws keypoints over some of them.
+        AssertMostly(picture, 56, 133, 219, (100, 420), (400, 420), (640, 420), (900, 420), (1200, 420)); // the sky
+        AssertMostly(picture, 64, 158, 77, (100, 680), (400, 680), (640, 680), (900, 680), (1200, 680)); // the ground
+        int white = CountPixels(picture, c => c.R > 200 && c.G > 200 && c.B > 200, 220, 170, 1060, 260);
         Assert.True(white > 2000, $"the title should be drawn in white over the sky; {white} white pixels found");
     }
 
-    private (string Output, Screenshot Picture) RunAndShoot(Dictionary<string, string> environment, string name)
+    private static int CountPixels(Screenshot picture, Func<(int R, int G, int B), bool> match, int x0 = 0, int y0 = 0, int x1 = 1280, int y1 = 720)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                count += match(picture.At(x, y)) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static void AssertMostly(Screenshot picture, int r, int g, int b, params (int X, int Y)[] places)
+    {
+        var found = places.Select(p => picture.At(p.X, p.Y)).ToArray();
+        int matching = found.Count(c => Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12);
+        Assert.True(matching >= places.Length - 1, $"expected ({r}, {g}, {b}) at most of {string.Join(", ", places)}; found {string.Join(", ", found)}");
+    }
+
+    private (string Output, Screenshot Picture) RunAndShoot(Dictionary<string, string> environment, string name, int frames)
     {
         string shot = Path.Combine(folder, name);
-        // 480 frames at 60 per second: the download or the 3-second animation, then the scene.
-        var (exitCode, output) = ProgramRunner.Run(environment, "--size", "1280x720", "--frames", "480", "--screenshot", shot);
+        // At 60 frames a second: the download or the 3-second animation, then the scene.
+        var (exitCode, output) = ProgramRunner.Run(environment, "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         return (output, new Screenshot(image));
