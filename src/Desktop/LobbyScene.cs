@@ -4,7 +4,7 @@ using Engine;
 namespace Desktop;
 
 /// <summary>The lobby scene: a scene document shipped inside the program, registered as the built-in scene
-/// "Lobby" together with the component types it names (the shared contract's, the kit's, the lobby's, and the pose components the game scenes name).</summary>
+/// "Lobby" together with the component types it names (the shared contract's, the kit's, the lobby's, and the pose and widget components the game scenes name).</summary>
 public static class LobbyScene
 {
     public const string Name = "Lobby";
@@ -15,6 +15,7 @@ public static class LobbyScene
         world.Types.Register(typeof(Data.CommunicationBridge).Assembly);
         world.Types.Register(typeof(Lobby.HotUpdateAB).Assembly);
         world.Types.Register(typeof(Pose.CameraManager).Assembly);
+        world.Types.Register(typeof(Widgets.ConsoleToScreen).Assembly);
         world.Scenes.RegisterBuiltIn(Name, SceneDocument.Parse(ReadDocument(), "Lobby.scene.json"));
     }
 
