@@ -49,7 +49,7 @@ public sealed class LoadDllTests : IDisposable
         Assert.Contains(lobby.Texts, t => t.Contains("dll:prefabs  size:", StringComparison.Ordinal));
         Assert.Equal(3, Count("LoadMetadataForAOTAssembly:"));
         Assert.Contains(lobby.Texts, t => t.Contains("LoadMetadataForAOTAssembly:System.Core.dll.bytes. mode:SuperSet ret:", StringComparison.Ordinal));
-        Assert.Equal(Module.Value, LoadDll.ReadBytesFromStreamingAssets("HotUpdate.dll.bytes"));
+        Assert.Equal(Module.Value, LoadDll.ReadBytesFromShippedAssets("HotUpdate.dll.bytes"));
         Assert.Contains(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "HotSampleModule");
     }
 

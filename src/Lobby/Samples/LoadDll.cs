@@ -53,7 +53,7 @@ public class LoadDll : Component
     }
 
     /// <summary>The stored bytes of <paramref name="dllName"/>; a name that was not read fails.</summary>
-    public static byte[] ReadBytesFromStreamingAssets(string dllName) =>
+    public static byte[] ReadBytesFromShippedAssets(string dllName) =>
         s_assetDatas.TryGetValue(dllName, out var bytes)
             ? bytes
             : throw new KeyNotFoundException("the file '" + dllName + "' was not read");
@@ -63,7 +63,7 @@ public class LoadDll : Component
     {
         foreach (var name in AOTMetaAssemblyFiles)
         {
-            var ret = AotMetadata.Supplement(ReadBytesFromStreamingAssets(name));
+            var ret = AotMetadata.Supplement(ReadBytesFromShippedAssets(name));
             D.LogFormat("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, "SuperSet", ret);
         }
     }
@@ -74,7 +74,7 @@ public class LoadDll : Component
         try
         {
             LoadMetadataForAOTAssemblies();
-            World.CodeModules.Load(ModuleGroup, "HotUpdate.dll.bytes", ReadBytesFromStreamingAssets("HotUpdate.dll.bytes"));
+            World.CodeModules.Load(ModuleGroup, "HotUpdate.dll.bytes", ReadBytesFromShippedAssets("HotUpdate.dll.bytes"));
             Run_InstantiateComponentByAsset();
         }
         catch (Exception e) when (e is KeyNotFoundException or BadImageFormatException or InvalidOperationException)
@@ -86,7 +86,7 @@ public class LoadDll : Component
     /// <summary>Loads the bundle "prefabs" from its stored bytes and clones its template "Cube"; the bundle stays loaded.</summary>
     public static void Run_InstantiateComponentByAsset()
     {
-        var bundle = AssetBundle.LoadFromMemory(ReadBytesFromStreamingAssets("prefabs"));
+        var bundle = AssetBundle.LoadFromMemory(ReadBytesFromShippedAssets("prefabs"));
         if (bundle.LoadAsset<ObjectTemplate>("Cube") is { } cube)
         {
             World.Current.Clone(cube);
