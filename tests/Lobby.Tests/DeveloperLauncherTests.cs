@@ -158,6 +158,18 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Destroying_the_loader_stops_the_pending_request_and_its_answer_is_never_handled()
+    {
+        StartLobby();
+        World.Destroy(World.FindObject("HotUpdateAB"));
+        lobby.RunRealTime(0.3);
+
+        Assert.True(api.Requests.Count <= 1);
+        Assert.DoesNotContain(lobby.Texts, t => t.Contains("获取验证码:", StringComparison.Ordinal));
+        Assert.Null(ServerData.userInfo);
+    }
+
+    [Fact]
     public void Missing_launcher_settings_send_no_request()
     {
         World.Settings.SetString(HotUpdateAB.RegisterEquipmentSetting, "");
