@@ -4,7 +4,7 @@ namespace Lobby;
 internal static class ProcessState
 {
     /// <summary>Forgets the current launch's game key, the version check's state, the stored code-module
-    /// bytes and the task runner.</summary>
+    /// bytes (of both loaders), the task runner and the request queue.</summary>
     internal static void ResetForTests()
     {
         HotUpdateAB.nowSceneName = null;
@@ -12,5 +12,7 @@ internal static class ProcessState
         DownAB.Platform = "";
         DownAB.openSceneName = "";
         Helper.TaskManager.singleton = null;
+        ZoltWebMgr.minstance = null;
+        LoadDll.s_assetDatas.Clear();
     }
 }

@@ -84,7 +84,7 @@ public static class FixtureGames
         File.WriteAllText(Path.Combine(folder, "Version.txt"), version);
     }
 
-    private static byte[] Compile(string assemblyName, string source)
+    internal static byte[] Compile(string assemblyName, string source)
     {
         var compilation = CSharpCompilation.Create(
             assemblyName,

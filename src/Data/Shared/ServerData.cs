@@ -84,7 +84,7 @@ public static class ServerData
 
     /// <summary>The API server's root, ending with "/".</summary>
     public static string APIServerPath => APITest
-        ? $"http://{Settings.TestApiHost}:8036/"
+        ? $"http://{Settings.TestApiHost}:{Settings.TestApiPort}/"
         : $"http://{Settings.ReleaseApiHost}/";
 
     /// <summary>The avatar server, with no path and no trailing "/".</summary>

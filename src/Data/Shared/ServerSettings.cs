@@ -4,17 +4,19 @@ namespace Data;
 /// The built-in server settings behind <see cref="ServerData"/>'s roots. The defaults name placeholder
 /// hosts; a deployment (the desktop program's options, for one) sets real ones. No credentials belong here.
 /// </summary>
-/// <param name="TestApiHost">Host of the test API server (its root is plain HTTP on port 8036; the test
+/// <param name="TestApiHost">Host of the test API server (its root is plain HTTP on <paramref name="TestApiPort"/>; the test
 /// avatar server is port 8078 of the same host).</param>
 /// <param name="ReleaseApiHost">Host of the release API server and avatar server (plain HTTP, default port).</param>
 /// <param name="FileServerRoot">The object-storage file server's root, without a trailing "/"; "/test/" or
 /// "/release/" follows it.</param>
 /// <param name="AuxiliaryConfigAddress">Full address of the auxiliary configuration file "config.txt".</param>
+/// <param name="TestApiPort">Port of the test API server's root (8036; a local stand-in may listen elsewhere).</param>
 public sealed record ServerSettings(
     string TestApiHost,
     string ReleaseApiHost,
     string FileServerRoot,
-    string AuxiliaryConfigAddress)
+    string AuxiliaryConfigAddress,
+    int TestApiPort = 8036)
 {
     public static ServerSettings Default { get; } = new(
         TestApiHost: "api-test.zolt.example",

@@ -91,5 +91,9 @@ public partial class HotUpdateAB : Component
         World.Log.Info("当前平台:" + World.Settings.GetString("platform"));
         D.Log("注册了事件");
         TypeEventSystem.Global.Register<BosterScene>(BosterScene).UnRegisterWhenSceneNodeDestroyed(SceneObject);
+        if (World.FindObject("Go") is not null)
+        {
+            getInformation();
+        }
     }
 }
