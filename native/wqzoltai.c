@@ -11,6 +11,7 @@
  * box, so the result depends on the picture only.
  */
 #include "wqzoltai.h"
+#include "keypoint_places.h"
 
 #include <stdio.h>
 #include <stdlib.h>
@@ -18,7 +19,6 @@
 #define FOREGROUND_DISTANCE 60
 #define MIN_PERSON_PIXELS 16
 #define MAX_SIDE 16384
-#define KEYPOINTS 17
 #define KEYPOINT_SCORE 0.9f
 
 static int model_exists;
@@ -26,19 +26,6 @@ static int32_t report_limit;
 static int32_t box_count;
 static const float *guide_boxes;
 
-/* Keypoint places as fractions of the box (x from the left, y from the picture's top), in the order
-   nose, eyes, ears, shoulders, elbows, wrists, waist, knees, ankles. */
-static const float keypoint_places[KEYPOINTS][2] = {
-    {0.50f, 0.07f},
-    {0.45f, 0.05f}, {0.55f, 0.05f},
-    {0.40f, 0.07f}, {0.60f, 0.07f},
-    {0.35f, 0.22f}, {0.65f, 0.22f},
-    {0.22f, 0.36f}, {0.78f, 0.36f},
-    {0.08f, 0.50f}, {0.92f, 0.50f},
-    {0.40f, 0.55f}, {0.60f, 0.55f},
-    {0.38f, 0.76f}, {0.62f, 0.76f},
-    {0.35f, 0.97f}, {0.65f, 0.97f},
-};
 
 /* A rectangle of stored pixels, inclusive. */
 typedef struct {
