@@ -150,7 +150,7 @@ public sealed class WQCameraPreviewsTests
     }
 
     [Fact]
-    public void Destroying_the_object_ends_the_registration_and_the_pending_retry()
+    public void Destroying_the_object_cancels_the_pending_retry_and_a_later_show_event_is_harmless()
     {
         using var scene = new PreviewScene(withManager: false);
         scene.World.Frame();
