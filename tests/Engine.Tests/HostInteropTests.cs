@@ -45,6 +45,29 @@ public class HostInteropTests : IDisposable
         Assert.False(t.World.Host.IsAndroid);
     }
 
+    [Fact]
+    public void A_host_class_makes_new_objects_with_its_constructor_and_a_failing_one_is_a_host_error()
+    {
+        t.World.Host.RegisterClass("com.example.Counter", typeof(Counter));
+        var host = t.World.Host.GetClass("com.example.Counter");
+        var first = host.Construct();
+        var second = host.Construct();
+        first.Call("add", 4);
+        Assert.Equal(4, first.Get<int>("Total"));
+        Assert.Equal(0, second.Get<int>("Total"));
+        Assert.Equal("com.example.Counter", first.ClassName);
+        Assert.Throws<HostInteropException>(() => host.Construct(1, 2));
+
+        t.World.Host.RegisterClass("com.example.Broken", typeof(Broken));
+        var e = Assert.Throws<HostInteropException>(() => t.World.Host.GetClass("com.example.Broken").Construct());
+        Assert.Contains("no camera", e.Message);
+    }
+
+    public sealed class Broken
+    {
+        public Broken() => throw new InvalidOperationException("no camera");
+    }
+
     public static class FakeHost
     {
         public static readonly int version = 5;

@@ -8,6 +8,9 @@ internal sealed class PoseWorld : IDisposable
 {
     public static readonly string[] ModelFiles = { "yolov8n.bin", "yolov8n.param", "rtmpose_ncnn_t.bin", "rtmpose_ncnn_t.param" };
 
+    /// <summary>The placeholder model files of the RKNN back-end, detector first.</summary>
+    public static readonly string[] RknnModelFiles = { "yolov8s320.rknn", "mmPose.rknn" };
+
     public PoseWorld(bool withModel = true)
     {
         ResetProcessState();
@@ -27,7 +30,7 @@ internal sealed class PoseWorld : IDisposable
     public static void CopyModelInto(string folder)
     {
         Directory.CreateDirectory(folder);
-        foreach (string name in ModelFiles)
+        foreach (string name in ModelFiles.Concat(RknnModelFiles))
         {
             File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "model", name), Path.Combine(folder, name), overwrite: true);
         }

@@ -28,6 +28,26 @@ public sealed class HostObject
     public static HostObject ForInstance(object target, string? className = null) =>
         new(target.GetType(), target, className ?? target.GetType().FullName!);
 
+    /// <summary>A new object of this class, made with the constructor that takes <paramref name="args"/>, as a
+    /// handle of its own; throws <see cref="HostInteropException"/> when there is no such constructor or it fails.</summary>
+    public HostObject Construct(params object?[] args)
+    {
+        try
+        {
+            object made = Activator.CreateInstance(type, args)
+                ?? throw new HostInteropException($"host class {ClassName} made no object");
+            return ForInstance(made, ClassName);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new HostInteropException($"constructor of host class {ClassName} failed: {e.InnerException.Message}", e.InnerException);
+        }
+        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new HostInteropException($"no constructor with {args.Length} argument(s) in host class {ClassName}", e);
+        }
+    }
+
     public void Call(string method, params object?[] args) => Invoke(method, args);
 
     public T? Call<T>(string method, params object?[] args) => Convert<T>(Invoke(method, args));

@@ -98,26 +98,7 @@ public class WQPoseNCNN : WQPoseBase
         {
             string sourceFolder = SourceFolder ?? Path.Combine(folders.Assets, "model");
             string[] names = { detmodel + ".bin", detmodel + ".param", posemodel + ".bin", posemodel + ".param" };
-            foreach (string name in names)
-            {
-                string source = Path.Combine(sourceFolder, name);
-                string destination = Path.Combine(folders.Cache, name);
-                if (File.Exists(destination))
-                {
-                    continue;
-                }
-
-                if (source.Contains("://", StringComparison.Ordinal))
-                {
-                    await CopyByRequestAsync(source, destination, log);
-                }
-                else
-                {
-                    Directory.CreateDirectory(folders.Cache);
-                    File.Copy(source, destination, overwrite: true);
-                    log.Info("File copied to: " + destination);
-                }
-            }
+            await ModelStaging.StageAsync(sourceFolder, folders.Cache, names, log);
 
             if (IsDisposed)
             {
@@ -140,25 +121,6 @@ public class WQPoseNCNN : WQPoseBase
         catch (Exception e)
         {
             log.Error("the pose model staging failed: " + e.Message);
-        }
-    }
-
-    private static async Task CopyByRequestAsync(string source, string destination, EngineLog log)
-    {
-        using var request = WebRequest.Get(source);
-        var done = new TaskCompletionSource();
-        request.Completed += _ => done.TrySetResult(); // raised on the main thread; the await goes on there
-        request.Send();
-        await done.Task;
-        if (request.IsSuccess)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.WriteAllBytes(destination, request.Bytes);
-            log.Info("File copied to: " + destination);
-        }
-        else
-        {
-            log.Error("Error copying file: " + request.Error);
         }
     }
 }

@@ -1,0 +1,7 @@
+namespace Pose;
+
+/// <summary>Person-bounds outlines without diagnostic lines.</summary>
+public class SetBoundsLine : PersonBoundsOutline
+{
+    protected override bool WritesDiagnostics => false;
+}
