@@ -1,0 +1,6 @@
+namespace ZoltKit;
+
+/// <summary>The bind component developers put on a UI element.</summary>
+public class Bind : AbstractBind
+{
+}

@@ -1,0 +1,7 @@
+namespace ZoltKit;
+
+/// <summary>A group of bindings (no members).</summary>
+[Serializable]
+public class BindInfoGroup
+{
+}

@@ -1,0 +1,7 @@
+namespace ZoltKit;
+
+/// <summary>A bound element's <see cref="BindType"/>.</summary>
+public interface IBindOld
+{
+    BindType GetBindType();
+}
