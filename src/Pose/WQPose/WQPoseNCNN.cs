@@ -42,23 +42,18 @@ public class WQPoseNCNN : WQPoseBase
         Staging = StageAndCreateAsync(world.Folders, world.Log);
     }
 
-    protected override void RunPose()
+    protected override unsafe void RunPose()
     {
         Array.Clear(points);
-        IntPtr buffer = Marshal.AllocHGlobal(sizeof(float) * points.Length);
-        try
-        {
-            Marshal.Copy(points, 0, buffer, points.Length);
 
-            // The output holds two persons: a larger count is limited at the call.
-            WqncnnLibrary.run_pose(inputDataPtr, inputWidth, inputHeight, formatType, Math.Min(maxPose, WqncnnLibrary.MaxPersons), buffer, 1);
-            Marshal.Copy(buffer, points, 0, points.Length);
-            Parse();
-        }
-        finally
+        // The library writes straight into the pinned result array; the output holds two persons, so a
+        // larger count is limited at the call.
+        fixed (float* buffer = points)
         {
-            Marshal.FreeHGlobal(buffer);
+            WqncnnLibrary.run_pose(inputDataPtr, inputWidth, inputHeight, formatType, Math.Min(maxPose, WqncnnLibrary.MaxPersons), (IntPtr)buffer, 1);
         }
+
+        Parse();
     }
 
     protected override void StopPose()

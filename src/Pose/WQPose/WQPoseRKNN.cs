@@ -45,31 +45,21 @@ public class WQPoseRKNN : WQPoseBase
         Staging = StageAndCreateAsync(world.Folders, world.Log);
     }
 
-    protected override void RunPose()
+    protected override unsafe void RunPose()
     {
         Array.Clear(boxes);
         Array.Clear(points);
         Array.Fill(ids, -1);
-        IntPtr boxBuffer = Marshal.AllocHGlobal(sizeof(float) * boxes.Length);
-        IntPtr pointBuffer = Marshal.AllocHGlobal(sizeof(float) * points.Length);
-        IntPtr idBuffer = Marshal.AllocHGlobal(sizeof(int) * ids.Length);
-        try
+
+        // The library writes straight into the pinned result arrays.
+        fixed (float* boxBuffer = boxes)
+        fixed (float* pointBuffer = points)
+        fixed (int* idBuffer = ids)
         {
-            Marshal.Copy(boxes, 0, boxBuffer, boxes.Length);
-            Marshal.Copy(points, 0, pointBuffer, points.Length);
-            Marshal.Copy(ids, 0, idBuffer, ids.Length);
-            WqzoltaiLibrary.run_pose(inputDataPtr, inputWidth, inputHeight, formatType, 0, boxBuffer, pointBuffer, idBuffer);
-            Marshal.Copy(boxBuffer, boxes, 0, boxes.Length);
-            Marshal.Copy(pointBuffer, points, 0, points.Length);
-            Marshal.Copy(idBuffer, ids, 0, ids.Length);
-            Parse();
+            WqzoltaiLibrary.run_pose(inputDataPtr, inputWidth, inputHeight, formatType, 0, (IntPtr)boxBuffer, (IntPtr)pointBuffer, (IntPtr)idBuffer);
         }
-        finally
-        {
-            Marshal.FreeHGlobal(boxBuffer);
-            Marshal.FreeHGlobal(pointBuffer);
-            Marshal.FreeHGlobal(idBuffer);
-        }
+
+        Parse();
     }
 
     protected override void ReleaseAllocations()
