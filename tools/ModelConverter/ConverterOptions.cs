@@ -1,0 +1,15 @@
+namespace ModelConverter;
+
+/// <summary>How to fix the graph's input: the image height and width for an input whose spatial sizes the model
+/// leaves open (null: <see cref="DefaultSize"/>). A model with fixed sizes keeps them; asking for other sizes is
+/// refused.</summary>
+public sealed record ConverterOptions(int? Height = null, int? Width = null)
+{
+    public const int DefaultSize = 256;
+
+    public const string InputName = "input";
+
+    public const string OutputName = "output";
+
+    public const int Opset = 17;
+}

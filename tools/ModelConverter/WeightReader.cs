@@ -1,0 +1,128 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace ModelConverter;
+
+/// <summary>Reads the weights a graph model's <c>weightsManifest</c> lists: each group's files are one byte stream
+/// holding the group's weights in manifest order. float16-quantised weights become float32; uint8/uint16
+/// affine-quantised ones are dequantised with their scale and minimum.</summary>
+public static class WeightReader
+{
+    public static Dictionary<string, ConstTensor> Read(JsonElement manifest, string folder)
+    {
+        var weights = new Dictionary<string, ConstTensor>(StringComparer.Ordinal);
+        foreach (var group in manifest.EnumerateArray())
+        {
+            var bytes = ReadGroupFiles(group, folder);
+            var offset = 0;
+            foreach (var spec in group.GetProperty("weights").EnumerateArray())
+            {
+                var name = spec.GetProperty("name").GetString() ?? "";
+                var shape = spec.GetProperty("shape").EnumerateArray().Select(d => d.GetInt32()).ToArray();
+                var type = DataTypes.FromManifestName(spec.GetProperty("dtype").GetString() ?? "", $"weight '{name}'");
+                var count = shape.Aggregate(1, (a, b) => checked(a * b));
+                var tensor = spec.TryGetProperty("quantization", out var quantization)
+                    ? ReadQuantized(name, type, shape, count, quantization, bytes, ref offset)
+                    : ReadPlain(name, type, shape, count, bytes, ref offset);
+                weights[name] = tensor;
+            }
+            if (offset != bytes.Length)
+            {
+                throw new ConversionException($"weight files hold {bytes.Length} bytes, the manifest describes {offset}");
+            }
+        }
+        return weights;
+    }
+
+    private static byte[] ReadGroupFiles(JsonElement group, string folder)
+    {
+        using var stream = new MemoryStream();
+        foreach (var pathElement in group.GetProperty("paths").EnumerateArray())
+        {
+            var path = pathElement.GetString() ?? "";
+            // The manifest comes with the model: it may name only files beside it.
+            if (path.Length == 0 || path != Path.GetFileName(path) || path is "." or "..")
+            {
+                throw new ConversionException($"weight file '{path}' is not a plain file name beside the model");
+            }
+            var full = Path.Combine(folder, path);
+            if (!File.Exists(full))
+            {
+                throw new ConversionException($"weight file '{path}' is missing beside the model");
+            }
+            var bytes = File.ReadAllBytes(full);
+            stream.Write(bytes, 0, bytes.Length);
+        }
+        return stream.ToArray();
+    }
+
+    private static ConstTensor ReadPlain(string name, TfDataType type, int[] shape, int count, byte[] bytes, ref int offset)
+    {
+        var size = type == TfDataType.Bool ? count : count * 4;
+        var data = Take(name, bytes, ref offset, size);
+        if (type == TfDataType.Float)
+        {
+            var floats = new float[count];
+            for (var i = 0; i < count; i++)
+            {
+                floats[i] = BinaryPrimitives.ReadSingleLittleEndian(data.Slice(i * 4, 4));
+            }
+            return new ConstTensor(type, shape, floats, null);
+        }
+        var ints = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            ints[i] = type == TfDataType.Bool ? data[i] : BinaryPrimitives.ReadInt32LittleEndian(data.Slice(i * 4, 4));
+        }
+        return new ConstTensor(type, shape, null, ints);
+    }
+
+    private static ConstTensor ReadQuantized(string name, TfDataType type, int[] shape, int count, JsonElement q, byte[] bytes, ref int offset)
+    {
+        var stored = q.GetProperty("dtype").GetString();
+        if (type != TfDataType.Float)
+        {
+            throw new ConversionException($"weight '{name}': quantised {type} weights are not supported");
+        }
+        var floats = new float[count];
+        switch (stored)
+        {
+            case "float16":
+            {
+                var data = Take(name, bytes, ref offset, count * 2);
+                for (var i = 0; i < count; i++)
+                {
+                    floats[i] = (float)BinaryPrimitives.ReadHalfLittleEndian(data.Slice(i * 2, 2));
+                }
+                break;
+            }
+            case "uint8" or "uint16":
+            {
+                var scale = q.GetProperty("scale").GetSingle();
+                var min = q.GetProperty("min").GetSingle();
+                var width = stored == "uint8" ? 1 : 2;
+                var data = Take(name, bytes, ref offset, count * width);
+                for (var i = 0; i < count; i++)
+                {
+                    int v = width == 1 ? data[i] : BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(i * 2, 2));
+                    floats[i] = v * scale + min;
+                }
+                break;
+            }
+            default:
+                throw new ConversionException($"weight '{name}': quantisation '{stored}' is not supported");
+        }
+        return new ConstTensor(type, shape, floats, null);
+    }
+
+    private static ReadOnlySpan<byte> Take(string name, byte[] bytes, ref int offset, int size)
+    {
+        if (offset + size > bytes.Length)
+        {
+            throw new ConversionException($"weight '{name}' runs past the end of the weight files");
+        }
+        var span = bytes.AsSpan(offset, size);
+        offset += size;
+        return span;
+    }
+}
