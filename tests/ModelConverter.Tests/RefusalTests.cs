@@ -12,6 +12,7 @@ public sealed class RefusalTests : IDisposable
     [InlineData("unknown-attribute.json", "attribute 'approximate' of op 'Sigmoid' (node 'squash') is not supported")]
     [InlineData("unsupported-attribute-value.json", "MaxPool node 'pool': attribute data_format=NCHW is not supported")]
     [InlineData("weights-outside.json", "weight file '../secret.bin' is not a plain file name beside the model")]
+    [InlineData("malformed.json", "malformed graph model")]
     public void Refuses_and_names_what_it_does_not_know(string fixture, string message)
     {
         var (code, stdout, stderr) = Run(Path.Combine(TestPaths.Fixtures, "refused", fixture), output);

@@ -21,6 +21,4 @@ public sealed class ConstTensor
 
     /// <summary>The values of an int32 or bool tensor (bool as 0/1), else null.</summary>
     public int[]? Ints { get; }
-
-    public int ElementCount => Shape.Aggregate(1, (a, b) => a * b);
 }

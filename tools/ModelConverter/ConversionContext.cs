@@ -74,7 +74,7 @@ public sealed class ConversionContext
 
     /// <summary>The element type attribute <paramref name="attribute"/>, which the node must carry.</summary>
     public TfDataType RequiredType(string attribute) =>
-        Node.GetType(attribute) ?? throw Refuse($"attribute '{attribute}' is missing");
+        Node.GetDataType(attribute) ?? throw Refuse($"attribute '{attribute}' is missing");
 
     public ConversionException Refuse(string what) => new($"{Node}: {what}");
 

@@ -128,7 +128,7 @@ public static class GraphConverter
     /// options' sizes.</summary>
     private static void AddInput(OnnxGraphBuilder graph, TfNode placeholder, ConverterOptions options)
     {
-        var type = placeholder.GetType("dtype") ?? throw new ConversionException($"{placeholder}: attribute 'dtype' is missing");
+        var type = placeholder.GetDataType("dtype") ?? throw new ConversionException($"{placeholder}: attribute 'dtype' is missing");
         var shape = placeholder.GetShape("shape") ?? throw new ConversionException($"{placeholder}: attribute 'shape' is missing");
         if (shape.Length != 4 || shape[3] <= 0)
         {

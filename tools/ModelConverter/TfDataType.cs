@@ -1,6 +1,6 @@
 namespace ModelConverter;
 
-/// <summary>The element types the converter understands, with their graph-file and ONNX codes.</summary>
+/// <summary>The element types the converter understands (<see cref="DataTypes"/> maps their names and codes).</summary>
 public enum TfDataType
 {
     Float,

@@ -38,7 +38,7 @@ public sealed class TfNode
     public string? GetString(string attribute) =>
         Attributes.TryGetValue(attribute, out var value) && value.TryGetProperty("s", out var s) ? Decode(s) : null;
 
-    public TfDataType? GetType(string attribute) =>
+    public TfDataType? GetDataType(string attribute) =>
         Attributes.TryGetValue(attribute, out var value) && value.TryGetProperty("type", out var t)
             ? DataTypes.FromGraphName(t.GetString() ?? "", $"{this} attribute {attribute}")
             : null;

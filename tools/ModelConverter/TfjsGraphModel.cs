@@ -23,6 +23,19 @@ public sealed class TfjsGraphModel
     /// file names beside it.</summary>
     public static TfjsGraphModel Load(string modelJsonPath)
     {
+        try
+        {
+            return Read(modelJsonPath);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or OverflowException)
+        {
+            // A field missing or of the wrong kind.
+            throw new ConversionException($"{modelJsonPath}: malformed graph model: {e.Message}", e);
+        }
+    }
+
+    private static TfjsGraphModel Read(string modelJsonPath)
+    {
         var folder = Path.GetDirectoryName(Path.GetFullPath(modelJsonPath))!;
         using var document = ParseJson(File.ReadAllBytes(modelJsonPath), modelJsonPath);
         var root = document.RootElement;

@@ -4,8 +4,7 @@ using System.Text.Json;
 namespace ModelConverter;
 
 /// <summary>Reads the weights a graph model's <c>weightsManifest</c> lists: each group's files are one byte stream
-/// holding the group's weights in manifest order. float16-quantised weights become float32; uint8/uint16
-/// affine-quantised ones are dequantised with their scale and minimum.</summary>
+/// holding the group's weights in manifest order. float16-quantised weights become float32.</summary>
 public static class WeightReader
 {
     public static Dictionary<string, ConstTensor> Read(JsonElement manifest, string folder)
@@ -84,33 +83,15 @@ public static class WeightReader
         {
             throw new ConversionException($"weight '{name}': quantised {type} weights are not supported");
         }
-        var floats = new float[count];
-        switch (stored)
+        if (stored != "float16")
         {
-            case "float16":
-            {
-                var data = Take(name, bytes, ref offset, count * 2);
-                for (var i = 0; i < count; i++)
-                {
-                    floats[i] = (float)BinaryPrimitives.ReadHalfLittleEndian(data.Slice(i * 2, 2));
-                }
-                break;
-            }
-            case "uint8" or "uint16":
-            {
-                var scale = q.GetProperty("scale").GetSingle();
-                var min = q.GetProperty("min").GetSingle();
-                var width = stored == "uint8" ? 1 : 2;
-                var data = Take(name, bytes, ref offset, count * width);
-                for (var i = 0; i < count; i++)
-                {
-                    int v = width == 1 ? data[i] : BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(i * 2, 2));
-                    floats[i] = v * scale + min;
-                }
-                break;
-            }
-            default:
-                throw new ConversionException($"weight '{name}': quantisation '{stored}' is not supported");
+            throw new ConversionException($"weight '{name}': quantisation '{stored}' is not supported");
+        }
+        var data = Take(name, bytes, ref offset, count * 2);
+        var floats = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            floats[i] = (float)BinaryPrimitives.ReadHalfLittleEndian(data.Slice(i * 2, 2));
         }
         return new ConstTensor(type, shape, floats, null);
     }

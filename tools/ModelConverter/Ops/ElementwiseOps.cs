@@ -48,7 +48,7 @@ public static class ElementwiseOps
             throw c.Refuse("attribute Truncate=true is not supported");
         }
         var target = c.RequiredType("DstT");
-        if (c.Node.GetType("SrcT") == target)
+        if (c.Node.GetDataType("SrcT") == target)
         {
             c.Emit("Identity", c.Output(), [c.Input(0)]);
             return;

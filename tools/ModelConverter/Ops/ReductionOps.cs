@@ -32,7 +32,7 @@ public static class ReductionOps
     public static void ArgMax(ConversionContext c)
     {
         var axis = ShapeOps.ScalarInt(c, 1);
-        var type = c.Node.GetType("output_type") ?? TfDataType.Int64;
+        var type = c.Node.GetDataType("output_type") ?? TfDataType.Int64;
         var index = c.EmitTemp("ArgMax", "int64", [c.Input(0)], OnnxAttributes.Int("axis", axis), OnnxAttributes.Int("keepdims", 0));
         c.Emit("Cast", c.Output(), [index], OnnxAttributes.Int("to", DataTypes.OnnxCode(type)));
     }

@@ -7,7 +7,7 @@ public static class ShapeOps
     /// <summary>Shape and Size: ONNX returns int64, the node asks for <c>out_type</c>.</summary>
     public static Action<ConversionContext> Measure(string onnxOp) => c =>
     {
-        var type = c.Node.GetType("out_type") ?? TfDataType.Int32;
+        var type = c.Node.GetDataType("out_type") ?? TfDataType.Int32;
         var value = c.EmitTemp(onnxOp, "int64", [c.Input(0)]);
         c.Emit("Cast", c.Output(), [value], OnnxAttributes.Int("to", DataTypes.OnnxCode(type)));
     };
