@@ -50,8 +50,13 @@ public static class SliceOps
             }
             if ((shrinkMask & bit) != 0)
             {
-                starts.Add(begin[i]);
-                ends.Add(begin[i] == -1 ? long.MaxValue : begin[i] + 1);
+                if (step != 1)
+                {
+                    throw c.Refuse($"stride {step} at shrunk slice entry {i} is not supported");
+                }
+                var index = (beginMask & bit) != 0 ? 0 : begin[i];
+                starts.Add(index);
+                ends.Add(index == -1 ? long.MaxValue : index + 1);
                 steps.Add(1);
                 axes.Add(inputAxis);
                 squeezed.Add(inputAxis++);
