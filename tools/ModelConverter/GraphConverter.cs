@@ -26,6 +26,16 @@ public static class GraphConverter
             throw new ConversionException("the model has no outputs");
         }
 
+        var outputNames = Enumerable.Range(0, model.Outputs.Count).Select(OutputName).ToHashSet(StringComparer.Ordinal);
+        foreach (var node in model.Nodes)
+        {
+            // The converted model's own input and output names must not stand for another value of the graph.
+            if ((node.Name == ConverterOptions.InputName && node.Op != "Placeholder") || outputNames.Contains(node.Name))
+            {
+                throw new ConversionException($"node '{node.Name}' takes a name the converted model gives its input or output");
+            }
+        }
+
         var graph = new OnnxGraphBuilder();
         graph.Graph.Name = graphName;
         graph.Reserve(ConverterOptions.InputName);
@@ -69,7 +79,7 @@ public static class GraphConverter
         for (var i = 0; i < model.Outputs.Count; i++)
         {
             var output = model.Outputs[i];
-            var name = i == 0 ? ConverterOptions.OutputName : $"{ConverterOptions.OutputName}_{i}";
+            var name = OutputName(i);
             graph.Reserve(name);
             graph.AddNode("Identity", [Resolve(output.Tensor)], [name]);
             graph.AddOutput(name, output.Type, output.Shape);
@@ -85,6 +95,9 @@ public static class GraphConverter
         result.OpsetImport.Add(new OperatorSetIdProto { Domain = "", Version = ConverterOptions.Opset });
         return result;
     }
+
+    private static string OutputName(int index) =>
+        index == 0 ? ConverterOptions.OutputName : $"{ConverterOptions.OutputName}_{index}";
 
     /// <summary>Refuses an op or an attribute the table does not know, naming it.</summary>
     private static void Check(TfNode node)

@@ -10,15 +10,13 @@ namespace ModelConverter;
 public sealed class OnnxGraphBuilder
 {
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> sharedConstants = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> derived = new(StringComparer.Ordinal);
 
     public GraphProto Graph { get; } = new();
 
     /// <summary>Marks a name as taken (the source graph's own names are reserved before conversion starts, so a
     /// helper value never takes one of them).</summary>
     public void Reserve(string name) => names.Add(name);
-
-    public bool HasInitializer(string name) => Graph.Initializer.Any(i => i.Name == name);
 
     /// <summary><paramref name="baseName"/>, or it with the first free numeric suffix.</summary>
     public string Unique(string baseName)
@@ -89,18 +87,22 @@ public sealed class OnnxGraphBuilder
         return name;
     }
 
-    /// <summary>A float scalar initializer shared by every node that needs the same value.</summary>
-    public string SharedFloat(float value)
+    /// <summary>An initializer made once, under a unique name based on <paramref name="key"/>, however many nodes
+    /// ask for the same key; <paramref name="create"/> adds it under the name it is given.</summary>
+    public string Derived(string key, Action<string> create)
     {
-        var key = value.ToString("R", CultureInfo.InvariantCulture);
-        if (!sharedConstants.TryGetValue(key, out var name))
+        if (!derived.TryGetValue(key, out var name))
         {
-            name = Unique($"const/float/{key}");
-            AddFloats(name, [], [value]);
-            sharedConstants[key] = name;
+            name = Unique(key);
+            create(name);
+            derived[key] = name;
         }
         return name;
     }
+
+    /// <summary>A float scalar initializer shared by every node that needs the same value.</summary>
+    public string SharedFloat(float value) =>
+        Derived($"const/float/{value.ToString("R", CultureInfo.InvariantCulture)}", name => AddFloats(name, [], [value]));
 
     public void AddInput(string name, TfDataType type, IEnumerable<long> dims) => Graph.Input.Add(ValueInfo(name, type, dims));
 

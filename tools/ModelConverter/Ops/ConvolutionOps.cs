@@ -100,8 +100,7 @@ public static class ConvolutionOps
     private static (string Name, long Group) ConvFilter(ConversionContext c, ConstTensor filter)
     {
         int h = filter.Shape[0], w = filter.Shape[1], i = filter.Shape[2], o = filter.Shape[3];
-        var name = $"{c.Node.Inputs[1]}/oihw";
-        if (!c.Graph.HasInitializer(name))
+        var name = c.Graph.Derived($"{c.Node.Inputs[1]}/oihw", initializer =>
         {
             var source = filter.Floats!;
             var target = new float[source.Length];
@@ -118,9 +117,8 @@ public static class ConvolutionOps
                     }
                 }
             }
-            c.Graph.Reserve(name);
-            c.Graph.AddFloats(name, [o, i, h, w], target);
-        }
+            c.Graph.AddFloats(initializer, [o, i, h, w], target);
+        });
         return (name, 1);
     }
 
@@ -128,8 +126,7 @@ public static class ConvolutionOps
     private static (string Name, long Group) DepthwiseFilter(ConversionContext c, ConstTensor filter)
     {
         int h = filter.Shape[0], w = filter.Shape[1], channels = filter.Shape[2], multiplier = filter.Shape[3];
-        var name = $"{c.Node.Inputs[1]}/depthwise";
-        if (!c.Graph.HasInitializer(name))
+        var name = c.Graph.Derived($"{c.Node.Inputs[1]}/depthwise", initializer =>
         {
             var source = filter.Floats!;
             var target = new float[source.Length];
@@ -146,9 +143,8 @@ public static class ConvolutionOps
                     }
                 }
             }
-            c.Graph.Reserve(name);
-            c.Graph.AddFloats(name, [channels * multiplier, 1, h, w], target);
-        }
+            c.Graph.AddFloats(initializer, [channels * multiplier, 1, h, w], target);
+        });
         return (name, channels);
     }
 
