@@ -133,6 +133,9 @@ public class WQPoseBase : IDisposable
     /// <summary>Whether the own frame buffer has been allocated (it is dropped on dispose).</summary>
     internal bool HasFrameBuffer => frameBuffer is not null;
 
+    /// <summary>The own frame buffer as last handed over (empty before the first hand-off), for tests.</summary>
+    internal ReadOnlySpan<byte> FrameBuffer => frameBuffer;
+
     /// <summary>The length a handed frame must have: <c>inputWidth</c> × <c>inputHeight</c> × 4 bytes.</summary>
     internal long FrameLength => (long)inputWidth * inputHeight * 4;
 
