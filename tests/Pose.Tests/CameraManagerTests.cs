@@ -211,6 +211,13 @@ public sealed class CameraManagerTests
         scene.FramesUntil(() => scene.Records.Count >= 2 && ServerData.webCamTexture!.PictureCount > 0);
         var preview = scene.Manager.getTexture()!;
         Assert.NotEqual(new Color32(0, 0, 0, 255), preview.GetPixel(0, 0));
+
+        // The frame the worker reads: columns 0 to 425 and 854 to 1279 black (alpha kept), the middle as in the preview.
+        var handed = scene.Manager.PoseBackEnd!.FrameBuffer;
+        Assert.Equal(1280 * 720 * 4, handed.Length);
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, handed.Slice(425 * 4, 4).ToArray());
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, handed.Slice(((719 * 1280) + 854) * 4, 4).ToArray());
+        Assert.NotEqual(new byte[] { 0, 0, 0, 255 }, handed.Slice(640 * 4, 4).ToArray());
     }
 
     [Fact]
@@ -224,6 +231,71 @@ public sealed class CameraManagerTests
         var pixels = scene.Manager.getTexture()!.GetPixels32();
         Assert.Contains(new Color32(0, 255, 0, 255), pixels);
         Assert.Contains(new Color32(0, 0, 255, 255), pixels);
+    }
+
+    [Fact]
+    public void Each_of_two_managers_releases_only_the_camera_it_opened()
+    {
+        using var scene = new CameraScene();
+        var second = scene.World.CreateObject("SecondCameraManager");
+        var secondManager = second.AddComponent<CameraManager>();
+        scene.World.Frame();
+        scene.Manager.StartAIPreview();
+        var firstFeed = ServerData.webCamTexture!;
+        secondManager.StartAIPreview();
+        var secondFeed = ServerData.webCamTexture!;
+        Assert.NotSame(firstFeed, secondFeed);
+        scene.World.Frame();
+
+        scene.World.Destroy(scene.ManagerObject);
+        scene.World.Frame();
+        Assert.True(firstFeed.IsDisposed);
+        Assert.False(firstFeed.IsPlaying);
+        Assert.Same(secondFeed, ServerData.webCamTexture);
+        Assert.False(secondFeed.IsDisposed);
+        Assert.True(secondFeed.IsPlaying);
+
+        scene.World.Destroy(second);
+        scene.World.Frame();
+        Assert.True(secondFeed.IsDisposed);
+        Assert.Null(ServerData.webCamTexture);
+    }
+
+    [Fact]
+    public void A_second_manager_runs_without_a_back_end_and_its_stop_leaves_the_first_ones_detection()
+    {
+        using var scene = new CameraScene();
+        var second = scene.World.CreateObject("SecondCameraManager");
+        var secondManager = second.AddComponent<CameraManager>();
+        scene.World.Frame();
+        ServerData.cameraStatus = 1;
+
+        Assert.NotNull(scene.Manager.PoseBackEnd);
+        Assert.Null(secondManager.PoseBackEnd);
+        Assert.Single(scene.Pose.Test.Log.Lines, l => l.Kind == LogKind.Warning && l.Text.Contains("without pose detection", StringComparison.Ordinal));
+        Assert.NotNull(secondManager.getTexture());
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+
+        secondManager.StopCamera();
+        int before = scene.Records.Count;
+        scene.FramesUntil(() => scene.Records.Count >= before + 3);
+        Assert.All(scene.Records.Skip(before), r => Assert.Equal(0.9f, r.Single()[0].Score));
+    }
+
+    [Fact]
+    public void Disposing_the_world_ends_the_worker_and_releases_the_camera()
+    {
+        using var scene = new CameraScene();
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 2);
+        var feed = ServerData.webCamTexture!;
+        var worker = scene.Manager.PoseBackEnd!;
+
+        scene.Pose.Dispose(); // the world goes without its objects being destroyed first
+        Assert.False(worker.IsWorkerAlive);
+        Assert.True(worker.IsDisposed);
+        Assert.True(feed.IsDisposed);
+        Assert.False(feed.IsPlaying);
     }
 
     private static byte[] Pixel(byte[] frame, int width, int x, int row) => frame.AsSpan(((row * width) + x) * 4, 4).ToArray();

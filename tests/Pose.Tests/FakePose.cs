@@ -3,8 +3,8 @@ using Pose;
 
 namespace Pose.Tests;
 
-/// <summary>A back-end whose inference copies the handed frame and stores it as person 0; it can be held
-/// inside an inference by a gate, and it can be made to fail.</summary>
+/// <summary>A back-end for frames of 2 by 1 pixels (8 bytes) whose inference copies the handed frame and
+/// stores it as person 0; it can be held inside an inference by a gate, and it can be made to fail.</summary>
 internal sealed class FakePose : WQPoseBase
 {
     private int runs;
@@ -14,8 +14,6 @@ internal sealed class FakePose : WQPoseBase
     public ManualResetEventSlim Entered { get; } = new(false);
 
     public List<byte[]> SeenFrames { get; } = new();
-
-    public int FrameLength { get; set; } = 8;
 
     public bool FailNext { get; set; }
 
@@ -28,6 +26,12 @@ internal sealed class FakePose : WQPoseBase
     public IntPtr Buffer => inputDataPtr;
 
     private volatile bool inInference;
+
+    public FakePose()
+    {
+        inputWidth = 2;
+        inputHeight = 1;
+    }
 
     public void ModelReady() => LoadModel = true;
 

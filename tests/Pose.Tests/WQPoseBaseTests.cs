@@ -78,19 +78,61 @@ public sealed class WQPoseBaseTests
         pose.Stopdet();
     }
 
-    [Fact]
-    public void A_frame_of_another_length_than_the_first_is_refused()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(16)]
+    public void A_frame_whose_length_is_not_width_by_height_by_4_is_refused_and_logged_once(int length)
     {
-        using var pose = new FakePose();
+        var log = new EngineLog { WriteToConsole = false };
+        using var pose = new FakePose { Log = log };
         pose.ModelReady();
         pose.StartDetection();
+
+        // Refused as the first frame (the buffer is never sized from it) and after a good one.
+        pose.UpdateInputData(Frame(1, length));
+        Assert.True(pose.IsInput());
+        Assert.Equal(IntPtr.Zero, pose.Buffer);
         pose.UpdateInputData(Frame(1));
         pose.WaitIdle();
-
-        Assert.Throws<ArgumentException>(() => pose.UpdateInputData(Frame(1, 16)));
+        pose.UpdateInputData(Frame(1, length));
         Assert.True(pose.IsInput());
         pose.Stopdet();
+
         Assert.Equal(1, pose.Runs);
+        var refusals = log.Lines.Where(l => l.Kind == LogKind.Error && l.Text.Contains($"{length} bytes is refused", StringComparison.Ordinal)).ToList();
+        Assert.Single(refusals);
+        Assert.Contains("2x1 RGBA frames of 8 bytes", refusals[0].Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_disposed_back_end_takes_no_frame_also_when_its_model_came_after_the_stop()
+    {
+        var pose = new FakePose();
+        pose.StartDetection();
+        pose.Stopdet();
+        pose.ModelReady(); // a model staged after the stop exists on the stopped object
+        Assert.True(pose.IsInput());
+
+        pose.Dispose();
+        pose.Dispose();
+        Assert.False(pose.IsInput());
+        pose.UpdateInputData(Frame(1));
+        var callers = System.Runtime.InteropServices.Marshal.AllocHGlobal(8);
+        try
+        {
+            pose.UpdateInputData(callers);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(callers);
+        }
+
+        Assert.Equal(IntPtr.Zero, pose.Buffer);
+        Assert.False(pose.HasFrameBuffer);
+        Assert.Equal(0, pose.Runs);
     }
 
     [Fact]

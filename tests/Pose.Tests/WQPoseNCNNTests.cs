@@ -89,6 +89,38 @@ public sealed class WQPoseNCNNTests
         }
     }
 
+    [Fact]
+    public void A_model_created_after_the_stop_is_released_with_the_back_end_which_then_takes_no_frame()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "zolt-pose-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PoseWorld.CopyModelInto(Path.Combine(root, "assets", "model"));
+            using var world = new PoseWorld(withModel: false);
+            var pose = new WQPoseNCNN { SourceFolder = "file://" + Path.Combine(root, "assets", "model") };
+            pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
+            pose.StartDetection();
+            Assert.False(pose.Staging.IsCompleted);
+            pose.Stopdet();
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                world.World.Frame();
+                return pose.Staging.IsCompleted;
+            }, TimeSpan.FromSeconds(30)));
+            Assert.True(pose.IsInput()); // the model exists on the stopped object
+
+            pose.Dispose();
+            pose.Dispose();
+            Assert.False(pose.IsInput());
+            pose.UpdateInputData(Frames.WithRectangles(Width, Height));
+            Assert.False(pose.HasFrameBuffer);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

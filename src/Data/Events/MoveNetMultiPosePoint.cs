@@ -1,7 +1,16 @@
 namespace Data;
 
-/// <summary>The poses of one frame: one list of 17 points per published person, indexed by
-/// <see cref="posenetJointPoint"/>.</summary>
+/// <summary>
+/// The poses of one frame: one list of 17 points per published person, indexed by
+/// <see cref="posenetJointPoint"/>. Every record is made of new lists and points, which receivers may keep.
+/// <para>
+/// One camera manager at a time publishes them: the native pose libraries hold one model per process, so a
+/// camera manager that starts while another one holds the pose model logs a warning and shows its camera
+/// without pose detection (it sends no records and draws no detections), and its stop or destroy never
+/// releases the other's model. The holder lets go when it is destroyed, or when its stop has released the
+/// model; a manager that starts later takes it.
+/// </para>
+/// </summary>
 public struct MoveNetMultiPosePoint
 {
     public List<List<PosePoint>> MultiPosePointList;

@@ -59,7 +59,8 @@ public static class ServerData
     /// <summary>Configuration values read by the test-mode configuration component.</summary>
     public static Dictionary<string, string> 配置文件字典;
 
-    /// <summary>The playing camera: the camera texture the camera side makes, plays, stops and releases.</summary>
+    /// <summary>The playing camera: the camera texture the camera side opened last. Each camera manager stops
+    /// and releases only the camera it opened itself, and clears this when it releases the one it refers to.</summary>
     public static CameraFeed? webCamTexture;
 
     public static int textureWidth;

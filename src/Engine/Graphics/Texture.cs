@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// A picture with raw pixel access, RGBA32. Row order, fixed for the whole program: row 0 is the bottom
 /// row of the picture. <see cref="GetPixel"/>, <see cref="SetPixel"/>, <see cref="Pixels"/> and the raw bytes
-/// (<see cref="GetRawBytes"/>, <see cref="LoadRawBytes"/>) all use it, and so do camera frames. The window
+/// (<see cref="RawBytes"/>, <see cref="GetRawBytes"/>, <see cref="LoadRawBytes"/>) all use it, and so do camera frames. The window
 /// back-end keeps this order on the GPU and samples with v counted from the bottom row, so nothing flips on
 /// upload; the only conversions are the top-row-first methods below. Changes reach the screen after <see cref="Apply"/>, which bumps
 /// <see cref="Version"/> so that the back-end uploads only textures changed since the last frame.
@@ -72,7 +72,11 @@ public class Texture : IDisposable
         source.CopyTo(pixels);
     }
 
-    /// <summary>The pixels as bytes R, G, B, A, bottom row first.</summary>
+    /// <summary>The pixels as bytes R, G, B, A, bottom row first, without a copy: a view of the texture's own
+    /// pixels, valid until the next <see cref="Resize"/>.</summary>
+    public ReadOnlySpan<byte> RawBytes => System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan());
+
+    /// <summary>A new array of the pixels as bytes R, G, B, A, bottom row first.</summary>
     public byte[] GetRawBytes() => System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray();
 
     /// <summary>Replaces the pixels from bytes R, G, B, A, bottom row first.</summary>

@@ -224,8 +224,31 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Ends the world: every object of every loaded scene and every object kept across loads is destroyed
+    /// at once, so the destroyed hooks run and what the objects started (worker threads, cameras) ends; then
+    /// the world is no longer the current one. Disposing twice does nothing.
+    /// </summary>
     public void Dispose()
     {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        foreach (var scene in Scenes.SearchOrder().ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                DestroyNow(root);
+            }
+        }
+
+        CarryOutDestruction();
         if (current == this)
         {
             current = null;

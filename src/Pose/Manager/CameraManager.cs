@@ -14,6 +14,18 @@ namespace Pose;
 /// picture (optionally with the side columns blacked out) and publishes the snapshot's persons as
 /// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
 /// <para>
+/// The hand-off copies the preview picture once, straight into the worker's own frame buffer (the side
+/// columns are blacked out there when the mask is on); the result snapshot lives in two arrays of this
+/// manager, refilled at each hand-off. A pose event is made of new lists and points, which receivers may keep.
+/// </para>
+/// <para>
+/// The native pose libraries hold one model per process, so one camera manager at a time runs the pose
+/// back-end: a manager that starts while another one holds it logs a warning and shows its camera in its
+/// preview without detection (no back-end of its own, no pose events, nothing drawn). The holder lets go when
+/// it is destroyed, or when its stop has released its model. Each manager stops and releases only the camera
+/// it opened itself.
+/// </para>
+/// <para>
 /// Pose view space: 1920 by 1080 units. A keypoint at detection pixel (x, y) is published at
 /// (PosXOffset + 1920 / textureWidth × (textureWidth − trunc x), trunc y × 1080 / textureHeight, 0): x is
 /// mirrored, y keeps the back-end's orientation (rows from the bottom, so y grows upwards). PosXOffset is the
@@ -37,7 +49,6 @@ public class CameraManager : Component, ICameraStatusObserver
     public int textureWidth = 1280;
     public int textureHeight = 720;
     private WQPoseBase? wQPoseBase;
-    private byte[]? previewData;
     private Texture? texture2D;
     private float PosXOffset;
     public UiRect? cameraView;
@@ -46,8 +57,13 @@ public class CameraManager : Component, ICameraStatusObserver
     private bool isRun;
     private bool startCameraPrview;
 
-    private float[]?[] snapshotBoxes = new float[]?[WQPoseBase.SlotCount];
-    private float[]?[] snapshotPoints = new float[]?[WQPoseBase.SlotCount];
+    // The manager that holds the pose back-end of this process (main thread only). A holder that has been
+    // destroyed, or belongs to another world, holds nothing.
+    private static CameraManager? poseHolder;
+
+    private readonly float[]?[] snapshotBoxes = new float[]?[WQPoseBase.SlotCount];
+    private readonly float[]?[] snapshotPoints = new float[]?[WQPoseBase.SlotCount];
+    private readonly List<CameraFeed> openedFeeds = new();
     private bool sizeMismatchReported;
 
     /// <summary>The pose back-end, once the camera has started (for tests and diagnostics).</summary>
@@ -79,12 +95,21 @@ public class CameraManager : Component, ICameraStatusObserver
         cameraScaleX = ViewWidth / textureWidth;
         cameraScaleY = ViewHeight / textureHeight;
         OpenCamera(true);
-        wQPoseBase = new WQPoseNCNN();
+        bool holdsPose = TakePoseRoad();
+        if (holdsPose)
+        {
+            wQPoseBase = new WQPoseNCNN();
+        }
+
         texture2D = new Texture(textureWidth, textureHeight, "camera preview");
         ServerData.texture2D = texture2D;
-        World.Log.Info("wq==========start  pose model   det  number  is " + ServerData.detPoseNumber.ToString(CultureInfo.InvariantCulture));
-        wQPoseBase.InitModel(textureWidth, textureHeight, FrameFormatRgba, ServerData.detPoseNumber, ServerData.detBoxesPtr);
-        wQPoseBase.StartDetection();
+        if (wQPoseBase is not null)
+        {
+            World.Log.Info("wq==========start  pose model   det  number  is " + ServerData.detPoseNumber.ToString(CultureInfo.InvariantCulture));
+            wQPoseBase.InitModel(textureWidth, textureHeight, FrameFormatRgba, ServerData.detPoseNumber, ServerData.detBoxesPtr);
+            wQPoseBase.StartDetection();
+        }
+
         isRun = true;
         startCameraPrview = true;
     }
@@ -94,6 +119,7 @@ public class CameraManager : Component, ICameraStatusObserver
         CameraDevice? front = isFront ? CameraSystem.Of(World).Devices.FirstOrDefault(d => d.IsFrontFacing) : null;
         var feed = new CameraFeed(front?.Name, textureWidth, textureHeight, world: World);
         webCamTexture = feed;
+        openedFeeds.Add(feed);
         feed.Play();
         ServerData.webCamTexture = feed;
     }
@@ -107,7 +133,15 @@ public class CameraManager : Component, ICameraStatusObserver
 
         webCamTexture = null;
         startCameraPrview = false;
-        wQPoseBase?.Stopdet();
+        if (wQPoseBase is not null)
+        {
+            wQPoseBase.Stopdet();
+            if (wQPoseBase is not WQPoseNCNN { Staging.IsCompleted: false })
+            {
+                // The model is released; one still being staged is created later and released with the back-end.
+                LeavePoseRoad();
+            }
+        }
     }
 
     /// <summary>The preview texture; null before the camera's first start.</summary>
@@ -115,7 +149,7 @@ public class CameraManager : Component, ICameraStatusObserver
 
     /// <summary>Blacks out (red, green and blue 0, alpha kept) the columns outside the detection area of
     /// <paramref name="persons"/>: the middle third for 1, the middle four fifths for 2, nothing for others.</summary>
-    internal static void MaskTexture(byte[] frame, int width, int height, int persons)
+    internal static void MaskTexture(Span<byte> frame, int width, int height, int persons)
     {
         int first;
         int last;
@@ -173,29 +207,21 @@ public class CameraManager : Component, ICameraStatusObserver
             return;
         }
 
-        if (webCamTexture is not null && texture2D is not null && wQPoseBase is not null)
+        if (webCamTexture is not null && texture2D is not null)
         {
             if (webCamTexture.HasNewPicture && webCamTexture.Texture is { } picture)
             {
                 CopyPicture(picture, texture2D);
             }
 
-            if (wQPoseBase.IsInput())
+            if (wQPoseBase is not null && wQPoseBase.IsInput())
             {
-                snapshotBoxes = (float[]?[])wQPoseBase.GetPeopleBoxList().Clone();
-                snapshotPoints = (float[]?[])wQPoseBase.GetpeoplePointsList().Clone();
-                previewData = texture2D.GetRawBytes();
-                if (ServerData.cameraPreviewMask)
-                {
-                    MaskTexture(previewData, textureWidth, textureHeight, ServerData.detPoseNumber);
-                }
-
-                wQPoseBase.UpdateInputData(previewData);
+                HandOver(wQPoseBase, texture2D);
                 UpdatePoseEvent();
             }
         }
 
-        if (texture2D is not null && ServerData.isDrawPoseOnView)
+        if (texture2D is not null && wQPoseBase is not null && ServerData.isDrawPoseOnView)
         {
             DrawPose();
         }
@@ -204,11 +230,19 @@ public class CameraManager : Component, ICameraStatusObserver
     protected override void OnDestroyed()
     {
         ServerData.UnregisterObserver(this);
-        if (ServerData.webCamTexture is { } feed)
+        // Only the cameras this manager opened: another manager's (or a game's) camera is not touched.
+        foreach (var feed in openedFeeds)
         {
             feed.Stop();
             feed.Dispose();
+            if (ServerData.webCamTexture == feed)
+            {
+                ServerData.webCamTexture = null;
+            }
         }
+
+        openedFeeds.Clear();
+        webCamTexture = null;
 
         if (wQPoseBase is not null)
         {
@@ -216,6 +250,7 @@ public class CameraManager : Component, ICameraStatusObserver
             wQPoseBase.Dispose();
         }
 
+        LeavePoseRoad();
         ServerData.cameraStatus = 0;
     }
 
@@ -234,6 +269,47 @@ public class CameraManager : Component, ICameraStatusObserver
         }
 
         World.Log.Warning("the camera manager found no scene object \"MoveNetHelper\" with a UI rectangle inside another: the pose view space keeps the offset 0");
+    }
+
+    private bool TakePoseRoad()
+    {
+        if (poseHolder is { } holder && holder != this && !holder.IsDestroyed && holder.World == World)
+        {
+            World.Log.Warning($"the camera manager on '{Name}' runs without pose detection: the pose model (one per process) is held by the camera manager on '{holder.Name}'");
+            return false;
+        }
+
+        poseHolder = this;
+        return true;
+    }
+
+    private void LeavePoseRoad()
+    {
+        if (poseHolder == this)
+        {
+            poseHolder = null;
+        }
+    }
+
+    /// <summary>The hand-off: the snapshot of the previous inference's slots, then the preview picture copied
+    /// once into the worker's own buffer (masked there when the mask is on) and released to the worker.</summary>
+    private void HandOver(WQPoseBase pose, Texture preview)
+    {
+        Array.Copy(pose.GetPeopleBoxList(), snapshotBoxes, WQPoseBase.SlotCount);
+        Array.Copy(pose.GetpeoplePointsList(), snapshotPoints, WQPoseBase.SlotCount);
+        var picture = preview.RawBytes;
+        if (!pose.TryBeginInput(out var frame) || frame.Length != picture.Length)
+        {
+            return;
+        }
+
+        picture.CopyTo(frame);
+        if (ServerData.cameraPreviewMask)
+        {
+            MaskTexture(frame, preview.Width, preview.Height, ServerData.detPoseNumber);
+        }
+
+        pose.CompleteInput();
     }
 
     private void CopyPicture(Texture picture, Texture preview)
@@ -256,7 +332,14 @@ public class CameraManager : Component, ICameraStatusObserver
 
     private void UpdatePoseEvent()
     {
-        var persons = new List<List<PosePoint>>();
+        // New lists and points for every record: receivers may keep them.
+        int count = 0;
+        for (int i = 0; i < ServerData.detPoseNumber && i < MaxPublishedPersons; i++)
+        {
+            count += snapshotPoints[i] is null ? 0 : 1;
+        }
+
+        var persons = new List<List<PosePoint>>(count);
         for (int i = 0; i < ServerData.detPoseNumber && i < MaxPublishedPersons; i++)
         {
             if (snapshotPoints[i] is not { } p)

@@ -15,7 +15,13 @@ namespace Pose;
 /// </para>
 /// <para>
 /// Every operation runs on the main thread except the worker loop. <see cref="Dispose"/> joins the worker
-/// (when it still runs) and frees the frame buffer and the back-end's raw allocations.
+/// (when it still runs), releases the model and frees the frame buffer and the back-end's raw allocations;
+/// a disposed pose object takes no frame.
+/// </para>
+/// <para>
+/// The frame buffer is the pose object's own pinned array of exactly <c>inputWidth</c> × <c>inputHeight</c>
+/// × 4 bytes (RGBA), allocated at the first hand-off and reused for every later one; the native library
+/// reads it in place. A frame of any other length is refused, so the library never reads past its end.
 /// </para>
 /// </summary>
 public class WQPoseBase : IDisposable
@@ -48,8 +54,8 @@ public class WQPoseBase : IDisposable
     protected float[]?[] peopleBoxList;
     protected float[]?[] peoplePointsList;
 
-    private IntPtr ownedBuffer;
-    private int ownedBufferLength;
+    private byte[]? frameBuffer;
+    private bool frameLengthReported;
     private bool isDisposed;
 
     public WQPoseBase()
@@ -121,13 +127,23 @@ public class WQPoseBase : IDisposable
         StopPose();
     }
 
-    /// <summary>True when the model exists and the worker waits for a frame.</summary>
-    public bool IsInput() => LoadModel && Volatile.Read(ref waitInput); // acquire
+    /// <summary>True when the model exists and the worker waits for a frame; false once disposed.</summary>
+    public bool IsInput() => !isDisposed && LoadModel && Volatile.Read(ref waitInput); // acquire
+
+    /// <summary>Whether the own frame buffer has been allocated (it is dropped on dispose).</summary>
+    internal bool HasFrameBuffer => frameBuffer is not null;
+
+    /// <summary>The own frame buffer as last handed over (empty before the first hand-off), for tests.</summary>
+    internal ReadOnlySpan<byte> FrameBuffer => frameBuffer;
+
+    /// <summary>The length a handed frame must have: <c>inputWidth</c> × <c>inputHeight</c> × 4 bytes.</summary>
+    internal long FrameLength => (long)inputWidth * inputHeight * 4;
 
     /// <summary>
-    /// Hands over one frame by copy, when the model exists and the worker is idle; otherwise drops it. The
-    /// first frame fixes the buffer's length; a frame of another length is refused, so the buffer can never
-    /// be overrun. The copy always goes into the pose object's own buffer, never into a caller's.
+    /// Hands over one frame by copy, when the model exists and the worker is idle; otherwise drops it. Only a
+    /// frame of exactly <c>inputWidth</c> × <c>inputHeight</c> × 4 bytes is taken (any other is dropped, and
+    /// the first one logged), so the library never reads past the frame's end. The copy always goes into the
+    /// pose object's own buffer, never into a caller's.
     /// </summary>
     public void UpdateInputData(byte[] inputData)
     {
@@ -137,20 +153,55 @@ public class WQPoseBase : IDisposable
             return;
         }
 
-        if (ownedBuffer == IntPtr.Zero)
+        if (inputData.Length != FrameLength)
         {
-            ownedBuffer = AllocateBuffer(inputData.Length);
-            ownedBufferLength = inputData.Length;
-        }
-        else if (inputData.Length != ownedBufferLength)
-        {
-            throw new ArgumentException(
-                $"a frame of {inputData.Length} bytes cannot be handed over: the frame buffer holds {ownedBufferLength} bytes",
-                nameof(inputData));
+            if (!frameLengthReported)
+            {
+                frameLengthReported = true;
+                Log?.Error($"a pose frame of {inputData.Length} bytes is refused: the pose input takes {inputWidth}x{inputHeight} RGBA frames of {FrameLength} bytes");
+            }
+
+            return;
         }
 
-        Marshal.Copy(inputData, 0, ownedBuffer, inputData.Length);
-        inputDataPtr = ownedBuffer;
+        if (TryBeginInput(out var buffer))
+        {
+            inputData.CopyTo(buffer);
+            CompleteInput();
+        }
+    }
+
+    /// <summary>
+    /// The first half of a hand-off that writes the frame straight into the own buffer: when the worker is
+    /// idle (<see cref="IsInput"/>), gives the buffer of <see cref="FrameLength"/> bytes, which the caller
+    /// fills whole and then hands over with <see cref="CompleteInput"/> in the same frame; otherwise false.
+    /// </summary>
+    internal bool TryBeginInput(out Span<byte> buffer)
+    {
+        if (!IsInput() || FrameLength is <= 0 or > int.MaxValue)
+        {
+            buffer = default;
+            return false;
+        }
+
+        if (frameBuffer is null || frameBuffer.Length != FrameLength)
+        {
+            frameBuffer = GC.AllocateUninitializedArray<byte>((int)FrameLength, pinned: true);
+        }
+
+        buffer = frameBuffer;
+        return true;
+    }
+
+    /// <summary>Hands the own buffer, filled after <see cref="TryBeginInput"/>, to the worker.</summary>
+    internal void CompleteInput()
+    {
+        if (frameBuffer is null || !IsInput())
+        {
+            return;
+        }
+
+        inputDataPtr = Marshal.UnsafeAddrOfPinnedArrayElement(frameBuffer, 0);
         Volatile.Write(ref waitInput, false); // release: the buffer is complete and belongs to the worker
     }
 
@@ -172,7 +223,8 @@ public class WQPoseBase : IDisposable
     /// <summary>The 10 point slots themselves (not a copy): 51 floats per person, 17 × (x, y, score).</summary>
     public float[]?[] GetpeoplePointsList() => peoplePointsList;
 
-    /// <summary>Joins the worker when it still runs, then frees the frame buffer and the back-end's allocations. Idempotent.</summary>
+    /// <summary>Joins the worker when it still runs, then releases the model (also one created after a stop)
+    /// and frees the frame buffer and the back-end's allocations; from then on no frame is taken. Idempotent.</summary>
     public void Dispose()
     {
         if (isDisposed)
@@ -186,13 +238,9 @@ public class WQPoseBase : IDisposable
         }
 
         isDisposed = true;
+        LoadModel = false;
         ReleaseAllocations();
-        if (ownedBuffer != IntPtr.Zero)
-        {
-            FreeBuffer(ownedBuffer);
-            ownedBuffer = IntPtr.Zero;
-        }
-
+        frameBuffer = null;
         inputDataPtr = IntPtr.Zero;
         GC.SuppressFinalize(this);
     }
@@ -211,10 +259,6 @@ public class WQPoseBase : IDisposable
     protected virtual void ReleaseAllocations()
     {
     }
-
-    private static unsafe IntPtr AllocateBuffer(int length) => (IntPtr)NativeMemory.Alloc((nuint)Math.Max(1, length));
-
-    private static unsafe void FreeBuffer(IntPtr buffer) => NativeMemory.Free((void*)buffer);
 
     private void DetectionThreadLoop()
     {

@@ -17,6 +17,11 @@ public class TextureTests
         var raw = t.GetRawBytes();
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, raw[..4]);
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, raw[^4..]);
+        Assert.Equal(raw, t.RawBytes.ToArray());
+        var view = t.RawBytes;
+        t.SetPixel(1, 0, Blue);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, view[4..8].ToArray()); // a view of the pixels, not a copy
+        t.SetPixel(1, 0, default);
 
         var topFirst = new byte[2 * 3 * 4];
         t.CopyTopRowFirst(topFirst);

@@ -164,6 +164,31 @@ public class LifecycleTests : IDisposable
         Assert.Contains("a:quit", Recorder.Journal);
     }
 
+    [Fact]
+    public void Disposing_the_world_destroys_every_object_once_also_kept_and_additively_loaded_ones()
+    {
+        t.World.Scenes.RegisterBuiltIn("Extra", _ => t.World.CreateObject("extra").AddComponent<Recorder>());
+        var root = t.World.CreateObject("root");
+        root.AddComponent<Recorder>();
+        t.World.CreateObject("child", root.Transform).AddComponent<Recorder>();
+        var kept = t.World.CreateObject("kept");
+        kept.AddComponent<Recorder>();
+        t.World.KeepAcrossLoads(kept);
+        t.World.Scenes.Load("Extra", SceneLoadMode.Additive);
+        t.Frames(1);
+        Recorder.Journal.Clear();
+
+        t.World.Dispose();
+        t.World.Dispose();
+
+        Assert.Equal(
+            new[] { "child:destroy", "extra:destroy", "kept:destroy", "root:destroy" },
+            Recorder.Journal.Where(j => j.EndsWith(":destroy", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.True(root.IsDestroyed && kept.IsDestroyed);
+        Assert.False(World.HasCurrent);
+        Assert.True(t.World.IsDisposed);
+    }
+
     private sealed class SpecialRecorder : Recorder
     {
     }
