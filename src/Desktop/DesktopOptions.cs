@@ -14,7 +14,11 @@ public sealed class DesktopOptions
           --scene NAME          first built-in scene to load (default Lobby; Demo shows the platform's drawing)
           --user-info FILE      the host's user-information JSON (default: user-info.json beside the program)
           --file-root URL       the content file server's root (default: the embedded server on 127.0.0.1,
-                                serving the folder "fileserver" beside the program)
+                                serving the folder "fileserver" beside the program at its root and under
+                                /test/ and /release/). The lobby reads URL/test/ when the user information's
+                                APITest is "0" (the test servers) and URL/release/ otherwise, then
+                                <game>/<platform>/Version.txt and <game>.zip (<platform>: Linux, Windows
+                                or OSX, the system the program runs on)
           --goin GAME           launch GAME as the host's GoinScene does, with the user information above
           --font PATH           a .ttf or .otf font to draw text with, before the system's
           --screenshot PATH     save the last frame as a PNG file (needs --frames; window only)
