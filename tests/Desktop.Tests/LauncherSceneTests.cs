@@ -93,6 +93,18 @@ public sealed class LauncherSceneTests : IAsyncLifetime
         Assert.Equal("SkyRallyDuo", Lobby.HotUpdateAB.nowSceneName);
     }
 
+    [Theory]
+    [InlineData("api.example:8036")]
+    [InlineData("https://127.0.0.1:8036")]
+    [InlineData("http://127.0.0.1:8036/api/")]
+    [InlineData("127.0.0.1")]
+    public void The_launcher_option_takes_only_an_http_server_root(string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--launcher", value]));
+        Assert.Contains("http://HOST:PORT", error.Message);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--launcher"]));
+    }
+
     private static void ResetAll()
     {
         ZoltKit.ProcessState.ResetForTests();
