@@ -1,16 +1,38 @@
+using System.Numerics;
 using Data;
 using Engine;
 using ZoltKit;
 
 namespace SkyRallyDuo;
 
-/// <summary>The sample game's own component: it shows on screen that the game runs, and draws the keypoints of
-/// every person that the pose events bring (the pose view space, 1920 by 1080, fitted to the screen).</summary>
+/// <summary>The sample game's own component: it shows on screen that the game runs, asks the camera manager
+/// to draw the detections into the camera picture (shown in the scene's corner), and draws the skeleton of
+/// every person that the pose events bring over the game, upright: the pose view space (1920 by 1080, y
+/// upwards) is fitted to the screen (y downwards), so y is flipped.</summary>
 public sealed class RallyGame : Component
 {
     private const float ViewWidth = 1920f;
     private const float ViewHeight = 1080f;
+    private const float PointSize = 12f;
+    private const float LineDot = 5f;
+
+    /// <summary>The skeleton's lines as pairs of keypoint indices (<see cref="posenetJointPoint"/>).</summary>
+    private static readonly (posenetJointPoint From, posenetJointPoint To)[] Bones =
+    [
+        (posenetJointPoint.nose, posenetJointPoint.rightEye), (posenetJointPoint.nose, posenetJointPoint.leftEye),
+        (posenetJointPoint.rightEye, posenetJointPoint.rightEar), (posenetJointPoint.leftEye, posenetJointPoint.leftEar),
+        (posenetJointPoint.rightShoulder, posenetJointPoint.leftShoulder),
+        (posenetJointPoint.rightShoulder, posenetJointPoint.rightElbow), (posenetJointPoint.leftShoulder, posenetJointPoint.leftElbow),
+        (posenetJointPoint.rightElbow, posenetJointPoint.rightWrist), (posenetJointPoint.leftElbow, posenetJointPoint.leftWrist),
+        (posenetJointPoint.rightShoulder, posenetJointPoint.rightWaist), (posenetJointPoint.leftShoulder, posenetJointPoint.leftWaist),
+        (posenetJointPoint.rightWaist, posenetJointPoint.leftWaist),
+        (posenetJointPoint.rightWaist, posenetJointPoint.rightKnee), (posenetJointPoint.leftWaist, posenetJointPoint.leftKnee),
+        (posenetJointPoint.rightKnee, posenetJointPoint.rightAnkle), (posenetJointPoint.leftKnee, posenetJointPoint.leftAnkle),
+    ];
+
     private readonly GuiStyle pointStyle = new() { Background = new Color(1f, 0.85f, 0.1f) };
+    private readonly GuiStyle headStyle = new() { Background = new Color(1f, 0.2f, 0.9f) };
+    private readonly GuiStyle lineStyle = new() { Background = new Color(0.2f, 0.95f, 0.95f) };
     private List<List<PosePoint>> persons = new();
 
     public string Title = "";
@@ -23,30 +45,63 @@ public sealed class RallyGame : Component
     /// <summary>The keypoints drawn in the last GUI pass.</summary>
     public int PointsDrawn { get; private set; }
 
-    protected override void OnCreate() =>
+    /// <summary>Where a point of the pose view space lies on a screen of the given size (y downwards).</summary>
+    public static Vector2 ToScreen(Vector3 pos, float screenWidth, float screenHeight) =>
+        new(pos.X * screenWidth / ViewWidth, (ViewHeight - pos.Y) * screenHeight / ViewHeight);
+
+    protected override void OnCreate()
+    {
         TypeEventSystem.Global.Register<MoveNetMultiPosePoint>(OnPoses).UnRegisterWhenSceneNodeDestroyed(SceneObject);
+
+        // The camera manager then draws boxes, skeletons and keypoints into the picture the corner shows.
+        ServerData.isDrawPoseOnView = true;
+    }
 
     protected override void OnStart() => World.Log.Info($"{Title} runs");
 
     protected override void OnFrame() => FramesRun++;
 
+    protected override void OnDestroyed() => ServerData.isDrawPoseOnView = false;
+
     protected override void OnGuiPass()
     {
         var gui = World.Gui;
         gui.Label(new Rect(24, 24, 480, 40), $"{Title} runs");
-        float sx = World.Screen.Width / ViewWidth;
-        float sy = World.Screen.Height / ViewHeight;
+        float width = World.Screen.Width;
+        float height = World.Screen.Height;
         int drawn = 0;
         foreach (var person in persons)
         {
-            foreach (var point in person)
+            if (person.Count < Bones.Length + 1)
             {
-                gui.Box(new Rect((point.Pos.X * sx) - 6, (point.Pos.Y * sy) - 6, 12, 12), "", pointStyle);
+                continue;
+            }
+
+            foreach (var (from, to) in Bones)
+            {
+                DrawLine(gui, ToScreen(person[(int)from].Pos, width, height), ToScreen(person[(int)to].Pos, width, height));
+            }
+
+            for (int k = 0; k < person.Count; k++)
+            {
+                var at = ToScreen(person[k].Pos, width, height);
+                var style = k <= (int)posenetJointPoint.leftEar ? headStyle : pointStyle;
+                gui.Box(new Rect(at.X - (PointSize / 2), at.Y - (PointSize / 2), PointSize, PointSize), "", style);
                 drawn++;
             }
         }
 
         PointsDrawn = drawn;
+    }
+
+    private void DrawLine(ImmediateGui gui, Vector2 a, Vector2 b)
+    {
+        int steps = Math.Clamp((int)(Vector2.Distance(a, b) / (LineDot * 0.8f)), 1, 400);
+        for (int i = 0; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(a, b, i / (float)steps);
+            gui.Box(new Rect(p.X - (LineDot / 2), p.Y - (LineDot / 2), LineDot, LineDot), "", lineStyle);
+        }
     }
 
     private void OnPoses(MoveNetMultiPosePoint poses)

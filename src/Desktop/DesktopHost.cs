@@ -72,6 +72,11 @@ public static class DesktopHost
         world.Log.Info("Desktop host: content file root " + fileRoot);
         var bridge = DesktopZoltBridge.Register(world, options);
         LobbyScene.Register(world);
+        LauncherScene.Register(world);
+        if (options.LauncherApiServer is { } apiServer)
+        {
+            LauncherScene.UseApiServer(apiServer);
+        }
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
         world.Scenes.RegisterBuiltIn(DemoScene.Name, _ => DemoScene.Build(world));
 

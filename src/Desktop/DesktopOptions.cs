@@ -14,8 +14,16 @@ public sealed class DesktopOptions
           --scene NAME          first built-in scene to load (default Lobby; Demo shows the platform's drawing)
           --user-info FILE      the host's user-information JSON (default: user-info.json beside the program)
           --file-root URL       the content file server's root (default: the embedded server on 127.0.0.1,
-                                serving the folder "fileserver" beside the program)
+                                serving the folder "fileserver" beside the program at its root and under
+                                /test/ and /release/). The lobby reads URL/test/ when the user information's
+                                APITest is "0" (the test servers) and URL/release/ otherwise, then
+                                <game>/<platform>/Version.txt and <game>.zip (<platform>: Linux, Windows
+                                or OSX, the system the program runs on)
           --goin GAME           launch GAME as the host's GoinScene does, with the user information above
+          --launcher URL        open the developer launcher in place of the host's hand-over: it signs in to
+                                the test API server at URL (http://HOST:PORT) with the player settings
+                                launcher.testMobile and launcher.registerEquipment (both required), lists
+                                the server's games in a picker, and its button "Go" launches the picked game
           --font PATH           a .ttf or .otf font to draw text with, before the system's
           --screenshot PATH     save the last frame as a PNG file (needs --frames; window only)
           --help                show this text
@@ -35,6 +43,9 @@ public sealed class DesktopOptions
 
     /// <summary>The content file server's root, or null for the embedded server.</summary>
     public string? FileRoot { get; private set; }
+
+    /// <summary>The test API server the developer launcher signs in to (<c>--launcher</c>), or null.</summary>
+    public Uri? LauncherApiServer { get; private set; }
 
     /// <summary>The game to launch through the host's GoinScene, or null.</summary>
     public string? GoinGame { get; private set; }
@@ -94,6 +105,16 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--file-root takes an absolute address, not '{o.FileRoot}'");
                     }
 
+                    break;
+                case "--launcher":
+                    string api = Next();
+                    if (!Uri.TryCreate(api, UriKind.Absolute, out var apiServer) || apiServer.Scheme != Uri.UriSchemeHttp || apiServer.AbsolutePath != "/")
+                    {
+                        throw new ArgumentException($"--launcher takes the test API server as http://HOST:PORT, not '{api}'");
+                    }
+
+                    o.LauncherApiServer = apiServer;
+                    o.FirstScene = "Launcher";
                     break;
                 case "--goin":
                     o.GoinGame = Next();

@@ -5,10 +5,18 @@ namespace Tests;
 /// <summary>
 /// Runs the desktop program as the README says, in a real window, on its embedded default: the first run
 /// downloads the sample game from the embedded file server and enters its scene; the second finds the content
-/// current and enters it through the progress animation. Each run's screenshot must show the game's screen.
+/// current and enters it through the progress animation. Each run's screenshot must show the game's screen;
+/// the first, taken once the camera runs, also the camera picture with the pose drawing in the top-right
+/// corner and the person's skeleton drawn upright over the game.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
+    // The corner of the camera preview at 1280 by 720 (the scene's 480 by 270 at two thirds), a little inside.
+    private const int CornerLeft = 944;
+    private const int CornerTop = 24;
+    private const int CornerRight = 1256;
+    private const int CornerBottom = 196;
+
     private readonly string folder = Directory.CreateTempSubdirectory("game-window").FullName;
 
     [WindowFact]
@@ -27,6 +35,12 @@ public sealed class GameWindowTests : IDisposable
         AssertGameScreen(first.Picture);
         int keypointPixels = CountPixels(first.Picture, c => c.R > 220 && c.G > 180 && c.B < 80);
         Assert.True(keypointPixels > 12 * 12 * 8, $"the game should draw the keypoints of the synthetic camera's figure; {keypointPixels} keypoint pixels found");
+        CameraCorner.AssertPictureWithPoseDrawing(first.Picture, CornerLeft, CornerTop, CornerRight, CornerBottom);
+        CameraCorner.AssertUpright(
+            first.Picture,
+            c => c.R > 220 && c.G < 90 && c.B > 190,
+            c => (c.R > 220 && c.G > 180 && c.B < 80) || (c.R < 90 && c.G > 200 && c.B > 200),
+            (CornerLeft - 8, CornerTop - 8, CornerRight + 8, CornerBottom + 8));
 
         var second = RunAndShoot(environment, "second.png", frames: 480);
         Assert.Contains("无需更新", second.Output);

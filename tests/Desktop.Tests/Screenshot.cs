@@ -12,6 +12,32 @@ internal sealed class Screenshot(ImageResult image)
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
+    public int Width => image.Width;
+
+    public int Height => image.Height;
+
+    /// <summary>The places in the area (x0 to x1, y0 to y1, ends excluded) whose colour matches.</summary>
+    public List<(int X, int Y)> Find(Func<(int R, int G, int B), bool> match, int x0, int y0, int x1, int y1)
+    {
+        var found = new List<(int X, int Y)>();
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++)
+            {
+                if (match(At(x, y)))
+                {
+                    found.Add((x, y));
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Whether a colour is within <paramref name="tolerance"/> of (r, g, b) in every channel.</summary>
+    public static bool Near((int R, int G, int B) c, int r, int g, int b, int tolerance = 12) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+
     public void AssertColor(Vector2 place, int r, int g, int b)
     {
         var c = At((int)place.X, (int)place.Y);

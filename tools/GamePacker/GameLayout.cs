@@ -11,20 +11,38 @@ namespace GamePacker;
 /// <c>&lt;out&gt;/&lt;game&gt;/&lt;platform&gt;/Version.txt</c> and <c>&lt;game&gt;.zip</c>, the archive holding
 /// <c>&lt;game&gt;/&lt;platform&gt;/</c> with "md5.json", "HotUpdate/" (code modules as ".dll.bytes") and
 /// "AssetBundles/" (one bundle per folder under the game's content folder "bundles", and
-/// "AssetBundleConfig.json", the map from asset name to bundle name). The version text is derived from
-/// the packed bytes, so changed content gets a new version and unchanged content keeps it.
+/// "AssetBundleConfig.json", the map from asset name to bundle name). Before writing, the content is checked
+/// against what the lobby requires (<see cref="GameRules"/>). Packing is repeatable: the same input gives the
+/// same archive bytes (entries in a fixed order with a fixed time, bundles with ids derived from their
+/// content) and the same version text, which is derived from the content list, so changed content gets a new
+/// version and unchanged content keeps it.
 /// </summary>
 public static class GameLayout
 {
     public const string ConfigName = "AssetBundleConfig.json";
 
-    public sealed record Result(string VersionText, string ArchivePath, IReadOnlyList<(string Name, string Md5)> Files);
+    /// <summary>The time every archive entry carries.</summary>
+    public static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static Result Pack(string gameKey, string platform, string contentFolder, IReadOnlyList<string> modules, string outputRoot)
+    public sealed record Result(string VersionText, string ArchivePath, IReadOnlyList<(string Name, string Md5)> Files, IReadOnlyList<string> Warnings);
+
+    /// <summary>Packs the game for one platform folder (see <see cref="Pack(string, IReadOnlyList{string}, string, IReadOnlyList{string}, string)"/>).</summary>
+    public static Result Pack(string gameKey, string platform, string contentFolder, IReadOnlyList<string> modules, string outputRoot) =>
+        Pack(gameKey, [platform], contentFolder, modules, outputRoot)[0];
+
+    /// <summary>Packs the game once for each platform folder: the same files and version in each, under
+    /// <c>&lt;game&gt;/&lt;platform&gt;/</c>. Throws a <see cref="PackRefusedException"/> naming the broken rule
+    /// before anything is written.</summary>
+    public static IReadOnlyList<Result> Pack(string gameKey, IReadOnlyList<string> platforms, string contentFolder, IReadOnlyList<string> modules, string outputRoot)
     {
         if (gameKey.Length == 0 || gameKey.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || gameKey.Contains(".."))
         {
             throw new ArgumentException($"'{gameKey}' is not a plain game key");
+        }
+
+        if (platforms.Count == 0 || platforms.Any(p => p.Length == 0 || p.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || p.Contains("..")))
+        {
+            throw new ArgumentException($"'{string.Join(",", platforms)}' is not a list of plain platform folder names");
         }
 
         var bundlesFolder = Path.Combine(contentFolder, "bundles");
@@ -32,6 +50,8 @@ public static class GameLayout
         {
             throw new DirectoryNotFoundException($"the game's content has no 'bundles' folder: {bundlesFolder}");
         }
+
+        var warnings = GameRules.Check(gameKey, contentFolder, modules);
 
         // name in the game folder (with its sub-folder) -> bytes
         var files = new List<(string Folder, string Name, byte[] Bytes)>();
@@ -70,25 +90,31 @@ public static class GameLayout
 
         string version = "1.0." + Convert.ToHexString(SHA256.HashData(md5))[..12].ToLowerInvariant();
 
-        var target = Path.Combine(outputRoot, gameKey, platform);
-        Directory.CreateDirectory(target);
-        var archive = Path.Combine(target, gameKey + ".zip");
-        var temp = archive + ".tmp";
-        using (var stream = File.Create(temp))
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+        var results = new List<Result>();
+        foreach (var platform in platforms)
         {
-            foreach (var (folder, name, bytes) in files)
+            var target = Path.Combine(outputRoot, gameKey, platform);
+            Directory.CreateDirectory(target);
+            var archive = Path.Combine(target, gameKey + ".zip");
+            var temp = archive + ".tmp";
+            using (var stream = File.Create(temp))
+            using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
             {
-                var entry = zip.CreateEntry($"{gameKey}/{platform}/{folder}{name}", CompressionLevel.Optimal);
-                entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-                using var s = entry.Open();
-                s.Write(bytes);
+                foreach (var (folder, name, bytes) in files)
+                {
+                    var entry = zip.CreateEntry($"{gameKey}/{platform}/{folder}{name}", CompressionLevel.Optimal);
+                    entry.LastWriteTime = EntryTime;
+                    using var s = entry.Open();
+                    s.Write(bytes);
+                }
             }
+
+            File.Move(temp, archive, overwrite: true);
+            File.WriteAllText(Path.Combine(target, "Version.txt"), version);
+            results.Add(new Result(version, archive, listed, warnings));
         }
 
-        File.Move(temp, archive, overwrite: true);
-        File.WriteAllText(Path.Combine(target, "Version.txt"), version);
-        return new Result(version, archive, listed);
+        return results;
     }
 
     private static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes)).ToLowerInvariant();

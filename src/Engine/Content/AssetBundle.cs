@@ -28,7 +28,8 @@ public sealed class AssetBundle : IAssetResolver
     /// <summary>The name the packer gave the bundle.</summary>
     public string Name { get; }
 
-    /// <summary>The id the packer wrote: the same bundle file has the same id.</summary>
+    /// <summary>The id the packer wrote, derived from the bundle's name and assets: the same content packs to
+    /// the same id, different content to different ids.</summary>
     public Guid Id { get; }
 
     /// <summary>True until <see cref="Unload"/>.</summary>

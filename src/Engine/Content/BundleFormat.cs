@@ -10,7 +10,7 @@ namespace Engine;
 /// "ZBDL"                     mark, 4 bytes
 /// u16 version                <see cref="Version"/>
 /// u16 flags                  0
-/// u8[16] id                  the bundle's unique id, written by the packer
+/// u8[16] id                  the bundle's id, derived by the packer from its name and assets
 /// i32 length                 of the whole file, checksum included
 /// text name                  the bundle's name
 /// i32 count                  entries in the table

@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Engine;
 
 /// <summary>
@@ -6,7 +10,9 @@ namespace Engine;
 /// "*.template.json" an object template, "*.scene.json" a scene (named after the file, without
 /// ".scene.json"), ".txt" and ".json" text, ".png", ".jpg" and ".jpeg" a texture, ".wav" and ".ogg" an audio
 /// clip, anything else bytes. Images and documents are read while packing, so a file that would not load
-/// stops the packing with a message naming it. Each pack gets a new id.
+/// stops the packing with a message naming it. Packing is repeatable: the bundle's id is derived from its
+/// name and from every asset's path, kind and bytes, so the same folder gives the same bytes each time and
+/// two bundles that differ in any of these get different ids.
 /// </summary>
 public static class BundlePacker
 {
@@ -74,7 +80,39 @@ public static class BundlePacker
             assets.Add((path, kind, bytes));
         }
 
-        return BundleFormat.Write(bundleName, Guid.NewGuid(), assets);
+        return BundleFormat.Write(bundleName, IdOf(bundleName, assets), assets);
+    }
+
+    /// <summary>The first 16 bytes of a SHA-256 over the name and every asset (path, kind, length, bytes), each
+    /// text with its length before it, so that no two different lists of assets give the same input.</summary>
+    private static Guid IdOf(string bundleName, IReadOnlyList<(string Path, AssetKind Kind, byte[] Bytes)> assets)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Text(string text)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            Number(bytes.Length);
+            hash.AppendData(bytes);
+        }
+
+        void Number(long value)
+        {
+            Span<byte> buffer = stackalloc byte[8];
+            BinaryPrimitives.WriteInt64LittleEndian(buffer, value);
+            hash.AppendData(buffer);
+        }
+
+        Text(bundleName);
+        Number(assets.Count);
+        foreach (var (path, kind, bytes) in assets)
+        {
+            Text(path);
+            Number((long)kind);
+            Number(bytes.Length);
+            hash.AppendData(bytes);
+        }
+
+        return new Guid(hash.GetHashAndReset().AsSpan(0, 16));
     }
 
     private static void Check(string path, string name, AssetKind kind, byte[] bytes)

@@ -8,7 +8,7 @@ namespace Engine;
 /// <code>
 /// { "name": "Lobby",
 ///   "objects": [
-///     { "id": "bridge", "name": "CommunicationBridge", "active": true, "layer": 0, "keep": true,
+///     { "id": "bridge", "name": "CommunicationBridge", "active": true, "layer": 0, "tag": "Untagged", "keep": true,
 ///       "position": [0, 0, 0], "rotation": [0, 0, 0], "scale": [1, 1, 1],
 ///       "rect": { ... },                       // a UI rect instead of a plain placement
 ///       "components": [

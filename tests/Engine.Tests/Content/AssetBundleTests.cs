@@ -143,8 +143,9 @@ public sealed class AssetBundleTests
     {
         var (test, _) = SampleBundle.Load();
         using var __ = test;
+        using var other = SampleBundle.Fill(new TempFolder()).Write("notes.txt", "other content");
 
-        var error = Assert.Throws<DocumentException>(() => test.World.Bundles.LoadFromMemory(SampleBundle.Pack("sample")));
+        var error = Assert.Throws<DocumentException>(() => test.World.Bundles.LoadFromMemory(BundlePacker.Pack(other.Path, "sample")));
 
         Assert.Contains("another bundle of that name is loaded", error.Message);
         Assert.Single(test.World.Bundles.Loaded);

@@ -45,15 +45,20 @@ public sealed class BundlePackerTests
     }
 
     [Fact]
-    public void Each_pack_gets_its_own_id()
+    public void Packing_the_same_folder_twice_gives_the_same_bytes_and_another_name_or_content_another_id()
     {
         using var test = new TestWorld();
+        using var changed = SampleBundle.Fill(new TempFolder()).Write("notes.txt", "hello bundle!");
 
-        var first = test.World.Bundles.LoadFromMemory(SampleBundle.Pack("one"));
-        var second = test.World.Bundles.LoadFromMemory(SampleBundle.Pack("two"));
+        var first = SampleBundle.Pack("one");
+        Assert.Equal(first, SampleBundle.Pack("one"));
+        var one = test.World.Bundles.LoadFromMemory(first);
+        var two = test.World.Bundles.LoadFromMemory(SampleBundle.Pack("two"));
+        var edited = BundlePacker.Pack(changed.Path, "one");
 
-        Assert.NotEqual(first.Id, second.Id);
-        Assert.Equal(first.GetAllAssetNames(), second.GetAllAssetNames());
+        Assert.NotEqual(one.Id, two.Id);
+        Assert.Equal(one.GetAllAssetNames(), two.GetAllAssetNames());
+        Assert.NotEqual(one.Id, new Guid(edited.AsSpan(8, 16))); // the id the header carries
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public static class SampleBundle
     /// <summary>The bytes of the bundle file (the same bundle, same id, every time).</summary>
     public static byte[] Bytes => Packed.Value;
 
-    /// <summary>Packs the sample folder again: the same content under a new id.</summary>
+    /// <summary>Packs the sample folder again under <paramref name="name"/> (same name, same bytes).</summary>
     public static byte[] Pack(string name)
     {
         using var folder = Fill(new TempFolder());
