@@ -71,6 +71,7 @@ public static class DesktopHost
         ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
         world.Log.Info("Desktop host: content file root " + fileRoot);
         var bridge = DesktopZoltBridge.Register(world, options);
+        DesktopDebugTools.Attach(world);
         LobbyScene.Register(world);
         world.Scenes.RegisterBuiltIn("Boot", _ => world.Log.Info("Boot scene loaded"));
         world.Scenes.RegisterBuiltIn(DemoScene.Name, _ => DemoScene.Build(world));
