@@ -143,7 +143,8 @@ public partial class HotUpdateAB
         return path.Contains("://", StringComparison.Ordinal) ? path : new Uri(path).AbsoluteUri;
     }
 
-    /// <summary>The resource manager, the metadata, the code modules (once per game and process), then the scene.</summary>
+    /// <summary>The resource manager, the metadata, the code modules (once per game and process), then the scene.
+    /// A metadata file or module that cannot be loaded ends the launch (exit code 4).</summary>
     public void StartGame()
     {
         D.Log("wq=========StartGame");
@@ -167,7 +168,7 @@ public partial class HotUpdateAB
                 }
             }
         }
-        catch (Exception e) when (e is KeyNotFoundException or BadImageFormatException or InvalidOperationException)
+        catch (Exception e)
         {
             LaunchFailure.End("the game cannot start: " + e.Message);
             return;
