@@ -3,12 +3,16 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>The demo scene's immediate-mode GUI: a box, a layout area with labels and a button, and a scroll view.</summary>
+/// <summary>The demo scene's immediate-mode GUI: a box, a layout area with labels and a button, and a scroll view;
+/// also a debug ray each frame.</summary>
 public sealed class DemoGui : Component
 {
     private readonly GuiStyle magenta = new() { Background = new Color(1, 0, 1), Alignment = TextAlignment.MiddleCenter, FontSize = 18 };
     private Vector2 scroll;
     private int presses;
+
+    /// <summary>A debug ray through the logging facade, drawn by the desktop's debugging aids for this frame.</summary>
+    protected override void OnFrame() => Data.D.DrawRay(DemoScene.DebugRayStart, DemoScene.DebugRayDirection, new Color(0, 1, 1));
 
     protected override void OnGuiPass()
     {

@@ -35,6 +35,15 @@ public static class DemoScene
     /// <summary>A place on the yellow line (world y -1, x -2).</summary>
     public static readonly Vector2 OnTheLine = new(496, 432);
 
+    /// <summary>The cyan debug ray that the GUI component draws through <c>D.DrawRay</c> each frame, from world
+    /// (3, 1) two units to the right.</summary>
+    public static readonly Vector3 DebugRayStart = new(3, 1, 0);
+
+    public static readonly Vector3 DebugRayDirection = new(2, 0, 0);
+
+    /// <summary>A place on the debug ray (world x 3.75, y 1); the ray is two pixels wide, around this row.</summary>
+    public static readonly Vector2 OnTheDebugRay = new(910, 288);
+
     public static void Build(World world)
     {
         BuildWorld(world);

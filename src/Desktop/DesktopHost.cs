@@ -71,6 +71,7 @@ public static class DesktopHost
         ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
         world.Log.Info("Desktop host: content file root " + fileRoot);
         var bridge = DesktopZoltBridge.Register(world, options);
+        DesktopDebugTools.Attach(world);
         LobbyScene.Register(world);
         LauncherScene.Register(world);
         if (options.LauncherApiServer is { } apiServer)

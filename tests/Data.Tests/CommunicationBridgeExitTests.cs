@@ -38,6 +38,24 @@ public sealed class CommunicationBridgeExitTests : SharedStateTest
     }
 
     [Fact]
+    public void A_panel_whose_close_hook_throws_is_logged_closed_and_the_exit_goes_on()
+    {
+        ExitPanel.InstallTemplate(Test.World);
+        var panel = UIKit.OpenPanel<ExitPanel>()!;
+        panel.ThrowOnClose = true;
+        Test.Log.ClearCaptured();
+
+        bridge.ExitGame(4);
+
+        Assert.Equal(["CloseZoltGame 4 (audio playing: False, panels: 0, bundles: 0)"], host.Calls);
+        Assert.Equal(1, panel.Closes);
+        Assert.Contains(Test.Log.Lines, l => l.Kind == LogKind.Exception && l.Text.Contains("the panel failed to close", StringComparison.Ordinal));
+        Assert.Equal(Last, Test.Texts[^1]);
+        Test.Frames(1);
+        Assert.True(panel.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
     public void ExitGame_before_any_resource_manager_creates_one_before_the_host_is_called()
     {
         bridge.ExitGame(3);

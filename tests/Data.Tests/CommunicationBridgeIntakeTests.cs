@@ -62,7 +62,7 @@ public sealed class CommunicationBridgeIntakeTests : SharedStateTest
     }
 
     [Fact]
-    public void The_json_null_is_reported_on_screen_and_in_the_log_and_keeps_the_previous_record()
+    public void The_json_null_is_reported_on_screen_and_in_the_log_and_clears_the_previous_record()
     {
         ServerData.userInfo = Previous;
 
@@ -70,7 +70,9 @@ public sealed class CommunicationBridgeIntakeTests : SharedStateTest
 
         Assert.Equal(new[] { "getUserInformation返回的数据不正确:" }, TextDisplayerRoomText.QueuedTexts);
         Assert.Equal(new[] { "传入用户数据:null", "getUserInformation返回的数据不正确:null" }, Test.Texts);
-        Assert.Same(Previous, ServerData.userInfo);
+        Assert.Null(ServerData.userInfo);
+        Assert.Null(ServerData.Cookie);
+        Assert.Equal("aigamerecords", ServerData.区分手机和融合版本接口);
         Assert.Equal(0, launches);
     }
 
@@ -79,7 +81,8 @@ public sealed class CommunicationBridgeIntakeTests : SharedStateTest
     [InlineData("{\"token\":\"ZS=" + Secret + "\",\"gameName\":")]
     [InlineData("{\"token\":\"ZS=" + Secret)]
     [InlineData("[\"DemoGame\"]")]
-    [InlineData("{\"gameId\":7}")]
+    [InlineData("{\"gameId\":{\"n\":7}}")]
+    [InlineData("{\"gameId\":[7]}")]
     public void A_host_message_that_is_not_a_json_record_reports_an_error_keeps_the_previous_record_and_does_not_throw(string text)
     {
         ServerData.userInfo = Previous;
@@ -103,12 +106,40 @@ public sealed class CommunicationBridgeIntakeTests : SharedStateTest
     [InlineData("{\"tok\\u0065n\":\"ZS=\\u0073" + Secret + "\"}")]
     [InlineData("{\"token\":ZS=" + Secret + "}")]
     [InlineData("{\"token\":\"ZS=" + Secret + "\\")]
+    [InlineData("token=ZS=" + Secret + ";gameName=G")]
+    [InlineData("gameName=G&token=ZS=" + Secret)]
+    [InlineData("{'token':'ZS=" + Secret + "','gameName':'G'}")]
+    [InlineData("{'token':'ZS=" + Secret)]
+    [InlineData("token: ZS=" + Secret)]
+    [InlineData("Token = \"ZS=" + Secret + "\", gameName = G")]
     public void The_token_never_reaches_the_log_or_the_screen(string text)
     {
         bridge.ResertGameNameAndUserInformation(text);
 
         Assert.NotEmpty(Test.Texts);
         Assert.DoesNotContain(Test.Texts.Concat(TextDisplayerRoomText.QueuedTexts), t => t.Contains(Secret));
+    }
+
+    [Theory]
+    [InlineData("token=ZS=" + Secret + ";gameName=G", "传入用户数据:token=***;gameName=G")]
+    [InlineData("{'token':'ZS=" + Secret + "','gameName':'G'}", "传入用户数据:{'token':'***','gameName':'G'}")]
+    [InlineData("token: ZS=" + Secret, "传入用户数据:token: ***")]
+    public void A_text_that_is_not_json_is_logged_only_in_masked_form(string text, string logged)
+    {
+        bridge.ResertGameNameAndUserInformation(text);
+
+        Assert.Equal(logged, Test.Texts[0]);
+    }
+
+    [Fact]
+    public void Numbers_and_booleans_are_read_into_the_text_members_as_their_json_text()
+    {
+        bridge.ResertGameNameAndUserInformation("{\"token\":\"t\",\"userId\":1,\"userName\":true,\"gameId\":6,\"gameName\":\"G\",\"APITest\":1,\"projectType\":0,\"deviceId\":-2.5e3,\"businessId\":false}");
+
+        var info = ServerData.userInfo!;
+        Assert.Equal(("1", "true", "6", "1", "0", "-2.5e3", "false"), (info.userId, info.userName, info.gameId, info.APITest, info.projectType, info.deviceId, info.businessId));
+        Assert.Empty(TextDisplayerRoomText.QueuedTexts);
+        Assert.Equal(1, launches);
     }
 
     public static TheoryData<string, string[]> FieldCases => new()

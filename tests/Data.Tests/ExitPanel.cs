@@ -21,5 +21,15 @@ public sealed class ExitPanel : UIPanel
             """{ "objects": [ { "name": "ExitPanel", "components": [ { "type": "Data.Tests.ExitPanel", "fields": {} } ] } ] }"""));
     }
 
-    protected override void OnClose() => Closes++;
+    /// <summary>Makes <see cref="OnClose"/> throw after counting.</summary>
+    public bool ThrowOnClose { get; set; }
+
+    protected override void OnClose()
+    {
+        Closes++;
+        if (ThrowOnClose)
+        {
+            throw new InvalidOperationException("the panel failed to close");
+        }
+    }
 }

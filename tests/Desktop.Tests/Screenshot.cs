@@ -38,12 +38,13 @@ internal sealed class Screenshot(ImageResult image)
     public static bool Near((int R, int G, int B) c, int r, int g, int b, int tolerance = 12) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
 
-    public void AssertColor(Vector2 place, int r, int g, int b)
+    public void AssertColor(Vector2 place, int r, int g, int b) =>
+        Assert.True(IsColor(place, r, g, b), $"at {place} expected ({r}, {g}, {b}), found {At((int)place.X, (int)place.Y)}");
+
+    public bool IsColor(Vector2 place, int r, int g, int b)
     {
         var c = At((int)place.X, (int)place.Y);
-        Assert.True(
-            Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12,
-            $"at {place} expected ({r}, {g}, {b}), found {c}");
+        return Math.Abs(c.R - r) <= 12 && Math.Abs(c.G - g) <= 12 && Math.Abs(c.B - b) <= 12;
     }
 
     /// <summary>For each pixel of the area, row by row: whether text lit it (bright on the black box).</summary>

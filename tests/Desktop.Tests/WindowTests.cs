@@ -28,6 +28,10 @@ public sealed class WindowTests : IDisposable
         picture.AssertColor(new Vector2(DemoScene.GuiBox.X + 8, DemoScene.GuiBox.Y + 8), 255, 0, 255);
         picture.AssertColor(DemoScene.EmptyPlace, 13, 18, 31);
         picture.AssertColor(DemoScene.OnTheLine, 255, 255, 0);
+        var aboveRay = DemoScene.OnTheDebugRay - new Vector2(0, 1);
+        bool onRay = new[] { aboveRay, DemoScene.OnTheDebugRay }.Any(p => picture.IsColor(p, 0, 255, 255));
+        Assert.True(onRay, $"the debug ray is not drawn at {DemoScene.OnTheDebugRay}");
+        picture.AssertColor(DemoScene.OnTheDebugRay + new Vector2(0, 8), 13, 18, 31);
 
         // Without its glyphs "游戏下载失败" would draw as the six question marks of the sample below it.
         var chinese = picture.Ink(DemoScene.ChineseText);

@@ -76,6 +76,7 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
         Assert.Equal(new[] { Device }, check.Headers["registerEquipment"]);
         Assert.Equal(new[] { "JSESSIONID=" + Token }, api.Request(ApiServer.ListPath).Headers["Cookie"]);
         Assert.All(api.Requests, r => Assert.Equal("GET", r.Method));
+        Assert.All(api.Requests, r => Assert.Equal(new[] { "application/json" }, r.Headers["Content-Type"]));
 
         var info = Assert.IsType<GameInfo>(ServerData.userInfo);
         Assert.Equal(("JSESSIONID=" + Token, Mobile, "6", "1", "0"), (info.token, info.userName, info.gameId, info.APITest, info.projectType));

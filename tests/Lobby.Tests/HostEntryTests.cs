@@ -130,4 +130,41 @@ public sealed class HostEntryTests : IDisposable
         Assert.Empty(launches);
         Assert.Contains("CallAndroidFromZolt.userInfoΪ", lobby.Texts);
     }
+
+    [Fact]
+    public void After_a_json_null_intake_no_part_of_the_lobby_acts_for_the_previous_user()
+    {
+        var world = lobby.World;
+        world.Host.RegisterClass(CommunicationBridge.HostBridgeClass, new NullHost());
+        world.CreateObject("TaskManager");
+        var bridge = world.CreateObject("CommunicationBridge").AddComponent<CommunicationBridge>();
+        var loader = world.CreateObject("HotUpdateAB").AddComponent<HotUpdateAB>();
+        var panel = world.CreateObject("ZipUtility").AddComponent<ZipUtility>();
+        world.CreateObject("BosterHotScene").AddComponent<BosterHotScene>();
+        var start = world.CreateObject("Start").AddComponent<Go>();
+        lobby.Test.RunFor(0.6);
+        ServerData.userInfo = new GameInfo { gameName = "Previous", token = "T=previous" };
+
+        bridge.ResertGameNameAndUserInformation("null");
+        TypeEventSystem.Global.Send<BosterGame>();
+        host.GoinScene("Rally");
+        start.OnCLick();
+        lobby.Test.Frames(3);
+
+        Assert.Null(ServerData.userInfo);
+        Assert.Equal(new[] { "Rally" }, launches); // only the host's own GoinScene is sent, and nobody takes it
+        Assert.Null(loader.LaunchGame);
+        Assert.Equal("", panel.sourceZipPath);
+        Assert.Null(ServerData.Cookie);
+        Assert.DoesNotContain(lobby.Test.Log.Lines, l => l.Kind == Engine.LogKind.Exception);
+    }
+
+    private sealed class NullHost
+    {
+        public string getGameNameAndUserInformation() => "null";
+
+        public void showToastFromZolt(string text)
+        {
+        }
+    }
 }

@@ -154,28 +154,34 @@ public sealed class LaunchTests : IAsyncLifetime
     [InlineData("FixtureRally/../../outside.txt")]
     [InlineData("..\\outside.txt")]
     [InlineData("/tmp/outside.txt")]
-    public void An_archive_entry_that_escapes_the_data_folder_writes_nothing_outside_and_stops_the_launch(string name)
+    [InlineData("OtherGame/Linux/Version.txt")]
+    [InlineData("OtherGame/Linux/HotUpdate/HotOther.dll.bytes")]
+    [InlineData("FixtureRally/../OtherGame/Linux/md5.json")]
+    [InlineData("Version.txt")]
+    [InlineData("FixtureRallyX/Linux/Version.txt")]
+    public void An_archive_entry_outside_the_games_own_folder_writes_nothing_there_and_ends_the_launch_with_code_4(string name)
     {
-        FixtureGames.WriteArchive(server, Game, "v1", ("FixtureRally/Linux/md5.json", "{ \"md5Info\": [] }"), (name, "escaped"));
+        FixtureGames.WriteArchive(server, Game, "v1", ("FixtureRally/", ""), ("FixtureRally/Linux/md5.json", "{ \"md5Info\": [] }"), (name, "escaped"));
         using var road = new LaunchRoad(server);
         string outside = Path.GetFullPath(Path.Combine(road.Lobby.DataFolder, "..", "outside.txt"));
+        string planted = Path.GetFullPath(Path.Combine(road.Lobby.DataFolder, name.Replace("FixtureRally/../", "")));
 
         road.Launch(Game);
-        road.Lobby.RunUntil(() => road.Panel.Extraction?.IsCompleted == true);
-        road.Lobby.RunRealTimeUntil(() => LobbyWorld.ScreenTexts.Contains("游戏下载失败"));
+        Assert.True(road.RunUntilSceneOrExit(Game));
 
         Assert.False(File.Exists(outside));
         Assert.False(File.Exists("/tmp/outside.txt") && File.ReadAllText("/tmp/outside.txt") == "escaped");
-        Assert.Contains("游戏下载失败", LobbyWorld.ScreenTexts);
+        Assert.False(File.Exists(planted) && File.ReadAllText(planted) == "escaped");
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
         Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
         Assert.NotEqual(Game + "Scene", road.World.Scenes.ActiveScene.Name);
-        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
     }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_failed_archive_download_stops_on_the_panel_with_its_line_through_the_switchable_log(bool logging)
+    public void A_failed_archive_download_ends_the_launch_with_code_4_and_its_line_through_the_switchable_log(bool logging)
     {
         File.WriteAllText(Path.Combine(server.GameFolder(Game), "Version.txt"), "v1"); // no archive: 404
         using var road = new LaunchRoad(server);
@@ -188,7 +194,7 @@ public sealed class LaunchTests : IAsyncLifetime
         Assert.Equal(logging ? 1 : 0, road.Lobby.Texts.Count(t => t.StartsWith("下载ZIP文件失败: ", StringComparison.Ordinal)));
         Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
         Assert.True(road.Panel.PanelShown);
-        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
         Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
     }
 
@@ -206,6 +212,7 @@ public sealed class LaunchTests : IAsyncLifetime
             first.Lobby.RunRealTimeUntil(() => LobbyWorld.ScreenTexts.Contains("游戏下载失败"));
 
             Assert.Contains("游戏下载失败", LobbyWorld.ScreenTexts);
+            Assert.Equal(new[] { 4 }, first.Bridge.ExitCodes);
             Assert.Empty(ServerData.BosteredGame);
             Assert.Empty(ZoltKit.ResManager.AssetBundleDic);
             Assert.False(File.Exists(Path.Combine(first.GameFolder(Game), "Version.txt")));

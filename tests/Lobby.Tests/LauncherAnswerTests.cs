@@ -46,11 +46,23 @@ public sealed class LauncherAnswerTests
         Assert.Equal(3, list[0].id);
     }
 
+    [Fact]
+    public void A_json_null_in_a_number_member_reads_as_0()
+    {
+        var login = LauncherAnswer.Read<RootLoginData>("""{"resultData":{"token":"abc","status":null,"gender":null,"id":5}}""");
+        var games = LauncherAnswer.Read<游戏列表根>("""{"resultData":{"currentPage":null,"list":[{"name":"甲","difficulty":null,"duration":null}]}}""");
+
+        Assert.Equal(("abc", 0, 0, 5), (login.resultData!.token, login.resultData.status, login.resultData.gender, login.resultData.id));
+        Assert.Equal((0, 0, 0), (games.resultData!.currentPage, games.resultData.list![0].difficulty, games.resultData.list[0].duration));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("null")]
     [InlineData("""{"resultData":{"list":[{"id":"three"}]}}""")]
+    [InlineData("""{"resultData":{"list":[{"id":1.5}]}}""")]
+    [InlineData("""{"resultData":{"list":[{"id":99999999999}]}}""")]
     [InlineData("""{"resultData":{"list":{"name":"x"}}}""")]
     [InlineData("""{"resultCode":{"a":1}}""")]
     public void Answers_of_the_wrong_shape_fail_the_whole_read(string json) =>

@@ -30,6 +30,59 @@ public sealed class UnRegisterTriggerTests : IDisposable
         Assert.Single(node.Components.OfType<UnRegisterOnDestroyTrigger>());
     }
 
+    [Theory]
+    [InlineData("created inactive")]
+    [InlineData("deactivated before the tie")]
+    [InlineData("under an inactive parent")]
+    [InlineData("destroyed with its parent")]
+    [InlineData("deactivated after the tie")]
+    [InlineData("component form, inactive")]
+    public void A_tied_registration_ends_when_its_object_is_destroyed_whatever_its_activation(string setup)
+    {
+        var parent = test.World.CreateObject("parent");
+        var node = test.World.CreateObject("listener");
+        node.Transform.SetParent(parent.Transform);
+        switch (setup)
+        {
+            case "created inactive":
+                node.SetActive(false);
+                break;
+            case "deactivated before the tie":
+                test.Frames(1);
+                node.SetActive(false);
+                break;
+            case "under an inactive parent":
+            case "destroyed with its parent":
+                parent.SetActive(false);
+                break;
+            case "component form, inactive":
+                node.SetActive(false);
+                break;
+        }
+
+        var handle = bus.Register<int>(v => calls.Add("x" + v));
+        if (setup == "component form, inactive")
+        {
+            handle.UnRegisterWhenSceneNodeDestroyed(node.AddComponent<Owner>());
+        }
+        else
+        {
+            handle.UnRegisterWhenSceneNodeDestroyed(node);
+        }
+
+        if (setup == "deactivated after the tie")
+        {
+            node.SetActive(false);
+        }
+
+        bus.Send(1);
+        test.World.Destroy(setup == "destroyed with its parent" ? parent : node);
+        test.Frames(1);
+        bus.Send(2);
+
+        Assert.Equal(new[] { "x1" }, calls);
+    }
+
     [Fact]
     public void The_component_form_ties_to_the_components_object()
     {

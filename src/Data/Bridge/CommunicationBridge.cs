@@ -27,8 +27,9 @@ public partial class CommunicationBridge : Component
     /// The intake (also a host entry point): stores the user and game record in <see cref="ServerData.userInfo"/>,
     /// reports missing fields on screen, sets the logging and test-server switches and sends
     /// <see cref="BosterGame"/>. Ignored while the developer launcher's object "Go" is active. A text that
-    /// is not JSON, the JSON null or a game key that is not one plain name start nothing and keep the
-    /// previous record. The sign-in token never reaches the log or the screen.
+    /// is not JSON or a game key that is not one plain name start nothing and keep the previous record; the
+    /// JSON null clears the record and starts nothing. Numbers and booleans are read as their JSON text. The
+    /// sign-in token never reaches the log or the screen.
     /// </summary>
     public void ResertGameNameAndUserInformation(string userInfoJson)
     {
@@ -56,6 +57,7 @@ public partial class CommunicationBridge : Component
 
         if (info is null)
         {
+            ServerData.userInfo = null;
             TextDisplayerRoomText.DisplayMessage("getUserInformation返回的数据不正确:");
             log.Info("getUserInformation返回的数据不正确:" + shown);
             return;

@@ -99,10 +99,11 @@ public static class ServerData
         ? World.Current.Folders.Assets.TrimEnd('/') + "/"
         : Settings.FileServerRoot.TrimEnd('/') + (APITest ? "/test/" : "/release/");
 
-    public static string 区分手机和融合版本接口 => RequireUserInfo().isRH == "1" ? "tvaigamerecords" : "aigamerecords";
+    /// <summary>"tvaigamerecords" for the fusion edition, else (also without a user record) "aigamerecords".</summary>
+    public static string 区分手机和融合版本接口 => userInfo?.isRH == "1" ? "tvaigamerecords" : "aigamerecords";
 
-    /// <summary>The user's sign-in cookie (a secret: never log it).</summary>
-    public static string? Cookie => RequireUserInfo().token;
+    /// <summary>The user's sign-in cookie (a secret: never log it); null without a user record.</summary>
+    public static string? Cookie => userInfo?.token;
 
     /// <summary>The observed camera status (0 at start). Writing a new value stores it, then tells every
     /// observer in registration order, each call passing the value stored at that moment.</summary>

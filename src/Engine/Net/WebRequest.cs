@@ -10,8 +10,8 @@ namespace Engine;
 /// <see cref="DownloadPath"/> or request headers, then <see cref="Send"/> it; a routine can wait for it with
 /// <c>yield return request.Send()</c> (or <c>yield return request</c> once it is sent).
 /// <para>
-/// The transfer runs on the thread pool, over one HttpClient shared by every request, with no time-out and
-/// no retry. <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
+/// The transfer runs on the thread pool, over one HttpClient shared by every request, with no retry and no
+/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives. <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
 /// <see cref="ResponseCode"/> and the response headers can be read from any thread while it runs. The end
 /// (<see cref="Result"/>, <see cref="Error"/>, the body, <see cref="AsyncOperation.IsDone"/> and the
 /// completion handlers) is published on the main thread, through the scheduler of the world that was
@@ -44,6 +44,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private long downloaded;
     private long expected = -1;
     private string? downloadPath;
+    private byte[]? requestBody;
+    private TimeSpan? stallTimeout;
+    private long? maxBodyBytes;
+    private CancellationTokenSource? stallTimer;
+    private string? requestContentType;
     private byte[] body = Array.Empty<byte>();
     private string? text;
 
@@ -75,6 +80,46 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             EnsureNotSent();
             downloadPath = value is null ? null : Path.GetFullPath(value);
+        }
+    }
+
+    /// <summary>
+    /// When set before <see cref="Send"/>, the request fails as a <see cref="WebRequestResult.ConnectionError"/>
+    /// once this long has passed without a byte from the server: neither the response headers nor a piece of
+    /// the body. A slow transfer that keeps moving is never cut. Null (the default): no limit.
+    /// </summary>
+    public TimeSpan? StallTimeout
+    {
+        get => stallTimeout;
+        set
+        {
+            EnsureNotSent();
+            if (value is { } t && t <= TimeSpan.Zero)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "the stall time-out must be positive");
+            }
+
+            stallTimeout = value;
+        }
+    }
+
+    /// <summary>
+    /// When set before <see cref="Send"/>, a body longer than this many bytes is not taken: the request fails
+    /// as a <see cref="WebRequestResult.DataError"/> as soon as the excess arrives, and <see cref="Bytes"/>
+    /// holds only the first <see cref="MaxBodyBytes"/> bytes (for a report). Null (the default): no bound.
+    /// </summary>
+    public long? MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            EnsureNotSent();
+            if (value is < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "the bound cannot be negative");
+            }
+
+            maxBodyBytes = value;
         }
     }
 
@@ -139,7 +184,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public static WebRequest Head(string url) => new(url, WebRequestMethod.Head);
 
     /// <summary>Adds a header to the request (before <see cref="Send"/>); repeated names are all sent. The value must be
-    /// printable ASCII; content headers (Content-Type, Content-Length) cannot be set on these bodiless requests.</summary>
+    /// printable ASCII. Content headers (Content-Type, Content-Length) belong to a body: give one with
+    /// <see cref="SetBody"/>.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -157,6 +203,25 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
 
         requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>
+    /// Gives the request a body (before <see cref="Send"/>) sent with the header <c>Content-Type:
+    /// <paramref name="contentType"/></c> and its <c>Content-Length</c>. An empty body is allowed: a GET that the
+    /// server expects to carry a content type sends it with a length of 0. Local file reads send nothing.
+    /// </summary>
+    public void SetBody(byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(contentType);
+        EnsureNotSent();
+        if (!System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out _))
+        {
+            throw new ArgumentException($"'{contentType}' is not a content type", nameof(contentType));
+        }
+
+        requestBody = body;
+        requestContentType = contentType;
     }
 
     /// <summary>The response header <paramref name="name"/> (any case), or null when the response has none.</summary>
@@ -286,9 +351,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Finish();
     }
 
-    private async Task<Outcome> RunAsync(CancellationToken token)
+    private async Task<Outcome> RunAsync(CancellationToken abortToken)
     {
         Outcome outcome;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(abortToken);
+        stallTimer = stallTimeout is null ? null : stall;
+        Progressed();
+        var token = stall.Token;
         try
         {
             string? local = LocalPathOf(Url);
@@ -305,6 +374,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             {
                 outcome = Outcome.Failed(WebRequestResult.ConnectionError, $"'{Url}' is neither an http(s) address nor a local file");
             }
+        }
+        catch (Exception) when (token.IsCancellationRequested && !abortToken.IsCancellationRequested)
+        {
+            outcome = Outcome.Failed(WebRequestResult.ConnectionError, StalledError());
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -331,6 +404,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             message.Headers.TryAddWithoutValidation(name, value);
         }
 
+        if (requestBody is not null)
+        {
+            message.Content = new ByteArrayContent(requestBody);
+            message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(requestContentType!);
+        }
+
         HttpResponseMessage response;
         try
         {
@@ -350,6 +429,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
 
             responseHeaders = headers;
+            Progressed();
             int code = (int)response.StatusCode;
             Volatile.Write(ref responseCode, code);
             bool failed = code >= 400;
@@ -414,11 +494,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private async Task<Outcome> ReceiveToMemoryAsync(Stream source, long length, CancellationToken token)
     {
-        using var memory = new MemoryStream(length > 0 ? (int)Math.Min(length, MaxPresize) : 0);
+        long limit = maxBodyBytes ?? long.MaxValue;
+        using var memory = new MemoryStream(length > 0 ? (int)Math.Min(Math.Min(length, MaxPresize), limit) : 0);
         var failure = await PumpAsync(source, memory, token).ConfigureAwait(false);
         if (failure is not null)
         {
-            return failure.Value;
+            return failure.Value.Result == WebRequestResult.DataError && memory.Length > 0
+                ? failure.Value with { Body = memory.ToArray() }
+                : failure.Value;
         }
 
         byte[] bytes = memory.TryGetBuffer(out var buffer) && buffer.Offset == 0 && buffer.Count == buffer.Array!.Length
@@ -505,6 +588,17 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                     return null;
                 }
 
+                long room = (maxBodyBytes ?? long.MaxValue) - DownloadedBytes;
+                if (read > room)
+                {
+                    if (room > 0)
+                    {
+                        await target.WriteAsync(buffer.AsMemory(0, (int)room), token).ConfigureAwait(false);
+                    }
+
+                    return Outcome.Failed(WebRequestResult.DataError, $"the body is longer than {maxBodyBytes} bytes");
+                }
+
                 try
                 {
                     await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -515,6 +609,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
 
                 Interlocked.Add(ref downloaded, read);
+                Progressed();
             }
         }
         finally
@@ -522,6 +617,25 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>Something arrived (or the request starts): the stall time-out counts again from now.</summary>
+    private void Progressed()
+    {
+        if (stallTimer is { } timer && stallTimeout is { } limit)
+        {
+            try
+            {
+                timer.CancelAfter(limit);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer has ended.
+            }
+        }
+    }
+
+    private string StalledError() =>
+        $"nothing arrived from the server for {stallTimeout!.Value.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s (after {DownloadedBytes} bytes of the body)";
 
     private readonly record struct Outcome(WebRequestResult Result, string? Error, byte[] Body)
     {

@@ -48,6 +48,13 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Raised once when the object is destroyed (also as part of a destroyed parent or an ended scene), after its
+    /// components' destroyed hooks, whether or not the object was ever active: a component's own destroyed hook
+    /// runs only when its creation hook ran, this runs for every object. A handler that throws is logged.
+    /// </summary>
+    public event Action<SceneObject>? Destroyed;
+
     /// <summary>True from the call to destroy until the end of the frame that carries it out.</summary>
     public bool IsBeingDestroyed { get; internal set; }
 
@@ -55,6 +62,28 @@ public sealed class SceneObject
 
     /// <summary>True while a document or template is being built: hooks wait until all fields are set.</summary>
     internal bool UnderConstruction { get; set; }
+
+    internal void RaiseDestroyed()
+    {
+        var handlers = Destroyed;
+        Destroyed = null;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<SceneObject>>())
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception e)
+            {
+                World.Log.Exception(e);
+            }
+        }
+    }
 
     public void SetActive(bool value)
     {

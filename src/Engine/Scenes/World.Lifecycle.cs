@@ -331,6 +331,11 @@ public sealed partial class World
             o.IsDestroyed = true;
             o.ForgetScene();
         }
+
+        foreach (var o in subtree)
+        {
+            o.RaiseDestroyed();
+        }
     }
 
     private void QueueDestroyNow(object target)

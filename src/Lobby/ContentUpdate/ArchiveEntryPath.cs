@@ -3,7 +3,7 @@ namespace Lobby;
 /// <summary>
 /// Where an archive entry may be written: its name, with either separator, must stay inside the extraction
 /// root once resolved. Rooted names ("/x", "\x", "C:\x"), drive-relative names ("C:x") and names that climb
-/// out with ".." are refused.
+/// out with ".." are refused; so are names outside the game's own folder when one is given.
 /// </summary>
 internal static class ArchiveEntryPath
 {
@@ -43,6 +43,33 @@ internal static class ArchiveEntryPath
         }
 
         refusal = "the entry would lie outside the extraction folder";
+        return null;
+    }
+
+    /// <summary>As <see cref="Resolve(string, string, out string?)"/>, and the entry must also lie in the folder
+    /// <paramref name="within"/> of the root (a game's own folder): another folder of the root is refused too. A
+    /// folder entry that names <paramref name="within"/> itself resolves to it.</summary>
+    public static string? Resolve(string root, string entryName, string within, out string? refusal)
+    {
+        string? full = Resolve(root, entryName, out refusal);
+        if (full is null)
+        {
+            return null;
+        }
+
+        string folder = Path.GetFullPath(Path.Combine(root, within));
+        string folderWithSeparator = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        if (full.StartsWith(folderWithSeparator, PathComparison) && !string.Equals(full, folderWithSeparator, PathComparison))
+        {
+            return full;
+        }
+
+        if (IsFolderEntry(entryName) && string.Equals(Path.TrimEndingDirectorySeparator(full), folder, PathComparison))
+        {
+            return folderWithSeparator;
+        }
+
+        refusal = "the entry would lie outside the game's folder " + within + "/";
         return null;
     }
 

@@ -20,6 +20,12 @@ public class DownAB
     public const string ConfigFile = "配置文件";
     public const string VersionFile = "Version.txt";
 
+    /// <summary>The largest version text taken (64 KiB); a longer answer counts as no answer.</summary>
+    public const int MaxVersionBytes = 64 * 1024;
+
+    /// <summary>How much of a version text the log shows.</summary>
+    internal const int LoggedCharacters = 200;
+
     /// <summary>The platform folder name, from the player setting "platform".</summary>
     public static string Platform = "";
 
@@ -109,7 +115,9 @@ public class DownAB
     /// Fetches <paramref name="url"/>/&lt;platform&gt;/<paramref name="name"/>. An answer reports
     /// <see cref="ConfigFile"/> with its text, the local file's text (or "") and its bytes. No answer or an
     /// HTTP error status reports <see cref="DownloadFailed"/> when a local copy exists, and otherwise exits
-    /// with code 3: an error page is never taken for a version text.
+    /// with code 3: an error page is never taken for a version text. So does an answer longer than
+    /// <see cref="MaxVersionBytes"/>, or one on which nothing arrives for the stall time-out of
+    /// <see cref="ServerData.Settings"/>. The log shows only the first characters of the text.
     /// </summary>
     public IEnumerator DownloadAndSave(string url, string name, Action<string, string, string, byte[]?> onComplete)
     {
@@ -118,12 +126,14 @@ public class DownAB
         log.Info("下载的文件: " + address);
         log.Info("当前沙盒文件夹为: " + World.Current.Folders.Data);
         using var request = WebRequest.Get(address);
+        request.StallTimeout = ServerData.Settings.DownloadStallTimeout;
+        request.MaxBodyBytes = MaxVersionBytes;
         yield return request.Send();
 
         string local = LocalPath + name;
         if (!request.IsSuccess)
         {
-            log.Error("下载错误: " + request.Error);
+            log.Error("下载错误: " + request.Error + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
             if (File.Exists(local))
             {
                 onComplete(DownloadFailed, "", "", null);
@@ -137,8 +147,20 @@ public class DownAB
         }
 
         string text = request.Text;
-        log.Info("下载成功: " + text);
+        log.Info("下载成功: " + ForLog(text));
         onComplete(ConfigFile, text, File.Exists(local) ? File.ReadAllText(local) : "", request.Bytes);
+    }
+
+    /// <summary>The first <see cref="LoggedCharacters"/> characters of a version text, with its length when it is longer.</summary>
+    internal static string ForLog(string text)
+    {
+        if (text.Length <= LoggedCharacters)
+        {
+            return text;
+        }
+
+        int cut = char.IsHighSurrogate(text[LoggedCharacters - 1]) ? LoggedCharacters - 1 : LoggedCharacters;
+        return text[..cut] + "… (" + text.Length + " characters)";
     }
 
     /// <summary>The decision: unreachable server, content to download, or content current.</summary>
@@ -152,7 +174,7 @@ public class DownAB
             return;
         }
 
-        log.Info(status + " 下载成功: " + newJson);
+        log.Info(status + " 下载成功: " + ForLog(newJson));
         if (string.IsNullOrEmpty(oldJson) || oldJson != newJson)
         {
             log.Info("需要更新");

@@ -44,7 +44,7 @@ public partial class HotUpdateAB
         StartRoutine(ReadFileFromPersistentDataPath(DownAB.LocalPath + "md5.json", LoadHotUpdateAssembly, error =>
         {
             D.LogError(error);
-            FailContent("the content list md5.json cannot be read: " + error, "游戏下载失败");
+            LaunchFailure.End("the content list md5.json cannot be read: " + error);
         }));
 
     /// <summary>Reads a text file under the persistent data folder (or at an absolute path) through a request.</summary>
@@ -73,8 +73,8 @@ public partial class HotUpdateAB
     /// <summary>
     /// Sorts the listed names, reads every code module, metadata file and bundle (one request at a time) and
     /// checks each against its digest in the list; only when all match are they stored and the game started.
-    /// A list that does not parse, names a folder or "..", or lies about a file ends the launch with exit
-    /// code 4 and makes the next launch download the content again.
+    /// A list that does not parse, names a folder or "..", lists a file that cannot be read or lies about a
+    /// file ends the launch with exit code 4 and makes the next launch download the content again.
     /// </summary>
     public IEnumerator LoadAssemblyIE(string config)
     {
@@ -82,7 +82,7 @@ public partial class HotUpdateAB
         var list = ParseContentList(config, out string? problem);
         if (list is null)
         {
-            FailContent("the content list md5.json is unusable: " + problem, "游戏下载失败");
+            LaunchFailure.End("the content list md5.json is unusable: " + problem);
             yield break;
         }
 
@@ -116,7 +116,7 @@ public partial class HotUpdateAB
 
         if (failed.Count > 0)
         {
-            FailContent("the content file " + failed[0] + " does not match its digest in md5.json; nothing is loaded", "游戏文件校验失败:" + failed[0]);
+            // ReadListed has ended the launch.
             yield break;
         }
 
@@ -143,7 +143,8 @@ public partial class HotUpdateAB
         return path.Contains("://", StringComparison.Ordinal) ? path : new Uri(path).AbsoluteUri;
     }
 
-    /// <summary>The resource manager, the metadata, the code modules (once per game and process), then the scene.</summary>
+    /// <summary>The resource manager, the metadata, the code modules (once per game and process), then the scene.
+    /// A metadata file or module that cannot be loaded ends the launch (exit code 4).</summary>
     public void StartGame()
     {
         D.Log("wq=========StartGame");
@@ -167,10 +168,10 @@ public partial class HotUpdateAB
                 }
             }
         }
-        catch (Exception e) when (e is KeyNotFoundException or BadImageFormatException or InvalidOperationException)
+        catch (Exception e)
         {
-            LaunchFailure.Report("the game cannot start: " + e.Message);
-            throw;
+            LaunchFailure.End("the game cannot start: " + e.Message);
+            return;
         }
 
         Run_InstantiateComponentByAsset();
@@ -273,8 +274,8 @@ public partial class HotUpdateAB
         }
     }
 
-    /// <summary>Reads one listed file; adds it to <paramref name="into"/> when its digest matches, to
-    /// <paramref name="failed"/> when it does not. A file that cannot be read is logged and passed over.</summary>
+    /// <summary>Reads one listed file and adds it to <paramref name="into"/> when its digest matches. A file that
+    /// cannot be read or does not match goes to <paramref name="failed"/> and ends the launch, its name on screen.</summary>
     private IEnumerator ReadListed(string name, Dictionary<string, string> digests, List<(string, byte[])> into, List<string> failed)
     {
         string address = GetWebRequestPath(name);
@@ -284,7 +285,8 @@ public partial class HotUpdateAB
         if (!request.IsSuccess)
         {
             D.Log(request.Error ?? "");
-            LaunchFailure.Report("the content file " + name + " cannot be read: " + request.Error);
+            failed.Add(name);
+            LaunchFailure.End("the content file " + name + " listed in md5.json cannot be read: " + request.Error + "; nothing is loaded", LaunchFailure.ScreenText + ":" + name);
             yield break;
         }
 
@@ -293,30 +295,11 @@ public partial class HotUpdateAB
         string actual = Convert.ToHexString(MD5.HashData(bytes));
         if (!string.Equals(actual, digests[name], StringComparison.OrdinalIgnoreCase))
         {
-            World.Log.Error("the content file " + name + " has the digest " + actual.ToLowerInvariant() + ", md5.json lists " + GameKey.Quote(digests[name]));
             failed.Add(name);
+            LaunchFailure.End("the content file " + name + " has the digest " + actual.ToLowerInvariant() + ", md5.json lists " + GameKey.Quote(digests[name]) + "; nothing is loaded", "游戏文件校验失败:" + name);
             yield break;
         }
 
         into.Add((name, bytes));
-    }
-
-    /// <summary>A content failure that ends the launch: the reason in the log and on screen, the local version
-    /// text removed (so the next launch downloads the content again), then exit code 4.</summary>
-    private void FailContent(string logLine, string screenText)
-    {
-        World.Log.Error(logLine);
-        TextDisplayerRoomText.DisplayMessage(screenText);
-        string version = DownAB.LocalPath + DownAB.VersionFile;
-        try
-        {
-            File.Delete(version);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Warning("the version text " + version + " could not be removed: " + e.Message);
-        }
-
-        BridgeExit.ExitGame(4);
     }
 }

@@ -2,8 +2,8 @@ using Engine;
 
 namespace Lobby;
 
-/// <summary>Entry into the game's scene, in single mode. A scene that no loaded bundle holds is also shown
-/// on screen ("游戏下载失败") besides the scene system's own report.</summary>
+/// <summary>Entry into the game's scene, in single mode. A scene that no loaded bundle holds, or one that fails
+/// to build (a component type that no loaded code module has, for one), ends the launch with exit code 4.</summary>
 internal static class SceneEntry
 {
     public static void Load(string sceneName)
@@ -11,9 +11,17 @@ internal static class SceneEntry
         var scenes = World.Current.Scenes;
         if (!scenes.CanLoad(sceneName))
         {
-            LaunchFailure.Report("the game's scene '" + sceneName + "' is in no loaded asset bundle");
+            LaunchFailure.End("the game's scene '" + sceneName + "' is in no loaded asset bundle");
+            return;
         }
 
-        ZoltKit.ResKit.LoadScene(sceneName, SceneLoadMode.Single);
+        var load = ZoltKit.ResKit.LoadScene(sceneName, SceneLoadMode.Single);
+        load.Completed += _ =>
+        {
+            if (load.Error is not null)
+            {
+                LaunchFailure.End("the game's scene '" + sceneName + "' cannot be entered: " + load.Error);
+            }
+        };
     }
 }

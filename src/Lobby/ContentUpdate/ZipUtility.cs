@@ -99,16 +99,19 @@ public partial class ZipUtility : Component
 
     /// <summary>
     /// Downloads the archive (its size from a HEAD request first) into <paramref name="tempZipPath"/>, with
-    /// speed and progress on the panel, then unpacks it. A failed download stops here with "游戏下载失败"
-    /// on screen; <paramref name="ac"/> then never runs.
+    /// speed and progress on the panel, then unpacks it. Either request fails once nothing has arrived for the
+    /// stall time-out of <see cref="ServerData.Settings"/>. A failed download ends the launch with
+    /// "游戏下载失败" on screen and exit code 4; <paramref name="ac"/> then never runs.
     /// </summary>
     public IEnumerator DownloadZipAndExtract(string sourceUrl, string tempZipPath, string destinationPath, Action ac)
     {
         var log = World.Log;
         D.Log("开始下载文件:" + sourceUrl);
         float totalSizeMb = 0;
+        var stallTimeout = ServerData.Settings.DownloadStallTimeout;
         using (var head = WebRequest.Head(sourceUrl))
         {
+            head.StallTimeout = stallTimeout;
             yield return head.Send();
             if (head.IsSuccess)
             {
@@ -122,6 +125,7 @@ public partial class ZipUtility : Component
 
         using var request = WebRequest.Get(sourceUrl);
         request.DownloadPath = tempZipPath;
+        request.StallTimeout = stallTimeout;
         request.Send();
         while (!request.IsDone)
         {
@@ -143,7 +147,7 @@ public partial class ZipUtility : Component
         if (!request.IsSuccess)
         {
             D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
-            TextDisplayerRoomText.DisplayMessage(LaunchFailure.ScreenText);
+            LaunchFailure.End("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
             yield break;
         }
 
@@ -165,9 +169,10 @@ public partial class ZipUtility : Component
     /// <summary>
     /// Unpacks the archive into <paramref name="destinationPath"/>, entry by entry in archive order, with the
     /// slider at files written / all entries and a pause after each entry; closes the archive, then runs
-    /// <paramref name="ac"/>. An entry whose name would leave the folder, a damaged archive or a failed write
-    /// stops the extraction at that entry ("游戏下载失败" on screen): <paramref name="ac"/> does not run, the
-    /// temporary archive stays and entries written so far stay.
+    /// <paramref name="ac"/>. An entry whose name would leave the folder (or, once a launch set the paths, the
+    /// game's own folder <c>&lt;game&gt;/</c> in it), a damaged archive or a failed write
+    /// stops the extraction at that entry and ends the launch ("游戏下载失败" on screen, exit code 4):
+    /// <paramref name="ac"/> does not run, the temporary archive stays and entries written so far stay.
     /// </summary>
     public System.Threading.Tasks.Task ExtractZipFile(string zipFilePath, string destinationPath, Action ac) =>
         Extraction = ExtractAsync(zipFilePath, destinationPath, ac);
@@ -255,7 +260,9 @@ public partial class ZipUtility : Component
                 {
                     current = entry.FullName;
                     SetSlider(filesWritten / total);
-                    string? full = ArchiveEntryPath.Resolve(destinationPath, entry.FullName, out string? refusal);
+                    string? full = launchGame is null
+                        ? ArchiveEntryPath.Resolve(destinationPath, entry.FullName, out string? refusal)
+                        : ArchiveEntryPath.Resolve(destinationPath, entry.FullName, launchGame, out refusal);
                     if (full is null)
                     {
                         throw new InvalidDataException(refusal);
@@ -291,7 +298,7 @@ public partial class ZipUtility : Component
         }
         catch (Exception e)
         {
-            LaunchFailure.Report("解压失败: " + zipFilePath + (current.Length > 0 ? " (" + current + ")" : "") + ": " + e.Message);
+            LaunchFailure.End("解压失败: " + zipFilePath + (current.Length > 0 ? " (" + current + ")" : "") + ": " + e.Message);
             return;
         }
 

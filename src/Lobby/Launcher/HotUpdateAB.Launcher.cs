@@ -10,9 +10,9 @@ namespace Lobby;
 /// The developer launcher: with an active scene object "Go" the loader signs in to the API server with the test
 /// account (verification code, then code check), builds the user record itself and fills the game picker from
 /// the game list. The three requests run one after another, each started by the previous answer; a failure ends
-/// the chain. The verification code and the sign-in token are never logged. The requests are bodiless GETs, on
-/// which the platform sends no content headers, so they carry no JSON content type; values from the settings
-/// and the answers are escaped before they go into a query.
+/// the chain. The verification code and the sign-in token are never logged. The requests are GETs that carry
+/// the header "Content-Type: application/json" (with an empty body, the only way HTTP gives a request a
+/// content type); values from the settings and the answers are escaped before they go into a query.
 /// </summary>
 public partial class HotUpdateAB
 {
@@ -42,7 +42,7 @@ public partial class HotUpdateAB
     public IEnumerator GetRequest(string url, Action<string> ac, string token)
     {
         D.Log("请求验证码:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = JsonGet(url);
         yield return request.Send();
         if (request.IsSuccess)
         {
@@ -64,7 +64,7 @@ public partial class HotUpdateAB
             yield break;
         }
 
-        using var request = WebRequest.Get(url);
+        using var request = JsonGet(url);
         // "registerEquipment" goes once, with the device registration value.
         if (!TrySetHeaders(request, ("mobile", mobile), ("msgCode", token), ("registerEquipment", registerEquipment)))
         {
@@ -86,7 +86,7 @@ public partial class HotUpdateAB
     public IEnumerator GetRequest2(string url, Action<string> ac)
     {
         World.Log.Info("获取列表信息:" + url);
-        using var request = WebRequest.Get(url);
+        using var request = JsonGet(url);
         World.Log.Info("token:");
         if (!TrySetHeaders(request, ("Cookie", ServerData.userInfo?.token ?? "")))
         {
@@ -205,6 +205,14 @@ public partial class HotUpdateAB
             answer = null;
             return false;
         }
+    }
+
+    /// <summary>A GET of <paramref name="url"/> with the header "Content-Type: application/json".</summary>
+    private static WebRequest JsonGet(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.SetBody([], "application/json");
+        return request;
     }
 
     private static bool TrySetHeaders(WebRequest request, params (string Name, string Value)[] headers)

@@ -7,15 +7,16 @@ namespace Lobby;
 
 /// <summary>
 /// Reads the developer launcher's answer records from the full answer text: keys fill the public member of
-/// the same name, unknown keys are ignored, a JSON number in a text member reads as its text, and a value
-/// that cannot take its member's type fails the read with <see cref="JsonException"/>.
+/// the same name, unknown keys are ignored, a JSON number in a text member reads as its text, a JSON null
+/// in a number member reads as 0, and a value that cannot take its member's type fails the read with
+/// <see cref="JsonException"/>.
 /// </summary>
 public static class LauncherAnswer
 {
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
-        Converters = { new NumberAsTextConverter() },
+        Converters = { new NumberAsTextConverter(), new NullAsZeroConverter() },
     };
 
     /// <summary>The record of type <typeparamref name="T"/> that <paramref name="json"/> holds.</summary>
@@ -35,5 +36,21 @@ public static class LauncherAnswer
 
         public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) =>
             writer.WriteStringValue(value);
+    }
+
+    private sealed class NullAsZeroConverter : JsonConverter<int>
+    {
+        public override bool HandleNull => true;
+
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType switch
+            {
+                JsonTokenType.Null => 0,
+                JsonTokenType.Number when reader.TryGetInt32(out int value) => value,
+                _ => throw new JsonException("a number member takes a 32-bit integer or null, not " + reader.TokenType),
+            };
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) =>
+            writer.WriteNumberValue(value);
     }
 }

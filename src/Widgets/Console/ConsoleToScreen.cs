@@ -8,7 +8,8 @@ namespace Widgets;
 /// Mirrors the engine log on the screen: every message logged on the main thread while the component is
 /// enabled is appended as lines of at most <see cref="maxLineLength"/> code units, the oldest lines are
 /// dropped so that at most <see cref="maxLines"/> − 1 remain, and the text is drawn over the whole screen
-/// in each GUI pass, scrolled to its end. The kept text is never cleared.
+/// in each GUI pass, scrolled to its end. The kept text is emptied only by <see cref="Clear"/> (the developer
+/// console's clear operation).
 /// </summary>
 public sealed class ConsoleToScreen : Component
 {
@@ -43,6 +44,9 @@ public sealed class ConsoleToScreen : Component
 
         _logStr = Trim(text.ToString());
     }
+
+    /// <summary>Empties the kept text.</summary>
+    public void Clear() => _logStr = "";
 
     protected override void OnEnabled() => World.Log.MessageLogged += HandleLog;
 

@@ -14,7 +14,10 @@ namespace Engine.Tests.Net;
 /// A real HTTP server on 127.0.0.1 with a random port, serving the files of a temporary folder as static
 /// files, plus a few endpoints: <c>/slow?chunks=N</c> (N chunks of <see cref="SlowChunk"/> bytes with a
 /// pause between them and a Content-Length), <c>/chunked</c> (a body with no length), <c>/cut</c> (a body
-/// that ends before its Content-Length), <c>/status/CODE</c> and <c>/header/NAME</c> (echoes a request header).
+/// that ends before its Content-Length), <c>/status/CODE</c>, <c>/header/NAME</c> (echoes a request header),
+/// <c>/content</c> (echoes the request's Content-Type and Content-Length), <c>/stall?sent=N</c> (a Content-Length ten
+/// times N, then N bytes, then nothing until the client goes), <c>/silent</c> (no answer at all until the client
+/// goes) and <c>/trickle?chunks=N&amp;pause=MS</c> (N single bytes, a pause of MS milliseconds before each).
 /// </summary>
 public sealed class TestFileServer : IAsyncLifetime
 {
@@ -69,6 +72,29 @@ public sealed class TestFileServer : IAsyncLifetime
         });
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code} body", statusCode: code));
         app.MapGet("/header/{name}", (HttpContext context, string name) => Results.Text(context.Request.Headers[name].ToString()));
+        app.MapGet("/content", (HttpContext context) => Results.Text(context.Request.ContentType + ";" + context.Request.ContentLength));
+        app.MapGet("/stall", async context =>
+        {
+            int sent = int.Parse(context.Request.Query["sent"]!, System.Globalization.CultureInfo.InvariantCulture);
+            context.Response.ContentLength = 10L * sent;
+            await context.Response.Body.WriteAsync(new byte[sent]);
+            await context.Response.Body.FlushAsync();
+            await WaitForClientToGo(context);
+        });
+        app.MapGet("/silent", WaitForClientToGo);
+        app.MapGet("/trickle", async context =>
+        {
+            int chunks = int.Parse(context.Request.Query["chunks"]!, System.Globalization.CultureInfo.InvariantCulture);
+            int pause = int.Parse(context.Request.Query["pause"]!, System.Globalization.CultureInfo.InvariantCulture);
+            context.Response.ContentLength = chunks;
+            await context.Response.StartAsync();
+            for (int i = 0; i < chunks; i++)
+            {
+                await Task.Delay(pause);
+                await context.Response.Body.WriteAsync(new byte[] { (byte)i });
+                await context.Response.Body.FlushAsync();
+            }
+        });
         await app.StartAsync();
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
@@ -89,6 +115,18 @@ public sealed class TestFileServer : IAsyncLifetime
         }
         catch (IOException)
         {
+        }
+    }
+
+    private static async Task WaitForClientToGo(HttpContext context)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(60), context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up, as it should.
         }
     }
 

@@ -222,6 +222,65 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
     }
 
+    [Theory]
+    [InlineData("", "application/json", "application/json;0")]
+    [InlineData("{\"a\":1}", "application/json; charset=utf-8", "application/json; charset=utf-8;7")]
+    public void A_body_is_sent_with_its_content_type(string body, string contentType, string echoed)
+    {
+        using var request = WebRequest.Get(server.Url("content"));
+        Assert.Throws<ArgumentException>(() => request.SetBody([], "not a type"));
+        request.SetBody(System.Text.Encoding.UTF8.GetBytes(body), contentType);
+        RunUntilDone(request.Send());
+
+        Assert.Equal(echoed, request.Text);
+        Assert.Throws<InvalidOperationException>(() => request.SetBody([], "text/plain"));
+    }
+
+    [Theory]
+    [InlineData("stall?sent=1000", 1000)]
+    [InlineData("silent", 0)]
+    public void A_request_on_which_nothing_arrives_fails_after_the_stall_time_out(string path, long received)
+    {
+        using var request = WebRequest.Get(server.Url(path));
+        request.StallTimeout = TimeSpan.FromMilliseconds(300);
+        var clock = Stopwatch.StartNew();
+        RunUntilDone(request.Send());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("nothing arrived from the server for 0.3 s", request.Error);
+        Assert.Equal(received, request.DownloadedBytes);
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(300));
+        Assert.False(request.IsAborted);
+    }
+
+    [Fact]
+    public void A_slow_transfer_that_keeps_moving_is_not_cut_by_the_stall_time_out()
+    {
+        using var request = WebRequest.Get(server.Url("trickle?chunks=10&pause=150"));
+        request.StallTimeout = TimeSpan.FromSeconds(1);
+        var clock = Stopwatch.StartNew();
+        RunUntilDone(request.Send());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (byte)i), request.Bytes);
+        Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1), "the whole transfer took longer than the stall time-out");
+    }
+
+    [Theory]
+    [InlineData(0, WebRequestResult.Success, TestFileServer.BigLength)]
+    [InlineData(-1, WebRequestResult.DataError, TestFileServer.BigLength - 1)]
+    [InlineData(10 - TestFileServer.BigLength, WebRequestResult.DataError, 10)]
+    public void A_body_above_the_bound_is_refused_and_only_its_first_bytes_are_kept(int belowLength, WebRequestResult result, int kept)
+    {
+        using var request = WebRequest.Get(server.Url("big.bin"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.MaxBodyBytes = -1);
+        request.MaxBodyBytes = TestFileServer.BigLength + belowLength;
+        RunUntilDone(request.Send());
+
+        Assert.Equal(result, request.Result);
+        Assert.Equal(server.Big.AsSpan(0, kept).ToArray(), request.Bytes);
+    }
+
     [Fact]
     public void The_end_is_published_on_the_main_thread_in_a_frame()
     {

@@ -203,10 +203,20 @@ public abstract class UIPanel : Component, IPanel
     /// <summary>Only stores the data.</summary>
     public void Initialize(IUIData? uIData) => mUIData = uIData;
 
-    /// <summary>Runs <see cref="OnClose"/>, then destroys the panel and removes its registration.</summary>
+    /// <summary>Runs <see cref="OnClose"/>, then destroys the panel and removes its registration. A hook that
+    /// throws is logged and the panel is closed all the same, so that closing every panel (the exit sequence)
+    /// always comes to its end.</summary>
     protected void CloseSelf()
     {
-        OnClose();
+        try
+        {
+            OnClose();
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(e);
+        }
+
         UIManager.ClosePanel(SceneObject.Name);
     }
 

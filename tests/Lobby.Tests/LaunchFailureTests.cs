@@ -1,0 +1,200 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Data;
+
+namespace Lobby.Tests;
+
+/// <summary>Launches that cannot reach the game's scene: each ends with its reason on screen, the local version
+/// text removed and exit code 4 (3 where the version text cannot be had and there is no local content).</summary>
+public sealed class LaunchFailureTests : IAsyncLifetime
+{
+    private const string Game = "FixtureRally";
+    private ContentServer server = null!;
+
+    public async Task InitializeAsync() => server = await ContentServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Theory]
+    [InlineData("missing module", "游戏下载失败:HotFixture.dll.bytes")]
+    [InlineData("missing bundle", "游戏下载失败:ab_fixturerally")]
+    [InlineData("module without its prefix", "游戏下载失败")]
+    [InlineData("empty list", "游戏下载失败")]
+    [InlineData("bundle without the scene", "游戏下载失败")]
+    public void Local_content_that_cannot_enter_the_scene_ends_the_launch_and_the_next_launch_downloads_again(string fault, string screen)
+    {
+        FixtureGames.Pack(server, Game);
+        string data = DataAfterALaunch();
+        string folder = Path.Combine(data, Game, "Linux");
+        string module = Path.Combine(folder, "HotUpdate", "HotFixture.dll.bytes");
+        string bundle = Path.Combine(folder, "AssetBundles", "ab_fixturerally");
+        switch (fault)
+        {
+            case "missing module":
+                File.Delete(module);
+                break;
+            case "missing bundle":
+                File.Delete(bundle);
+                break;
+            case "module without its prefix":
+                File.Move(module, Path.Combine(folder, "HotUpdate", "Fixture.dll.bytes"));
+                EditList(folder, entry =>
+                {
+                    if ((string)entry["name"]! == "HotFixture.dll.bytes")
+                    {
+                        entry["name"] = "Fixture.dll.bytes";
+                    }
+                });
+                break;
+            case "empty list":
+                File.WriteAllText(Path.Combine(folder, "md5.json"), """{ "md5Info": [] }""");
+                break;
+            default:
+                byte[] other = BundleOfAnotherGame();
+                File.WriteAllBytes(bundle, other);
+                EditList(folder, entry =>
+                {
+                    if ((string)entry["name"]! == "ab_fixturerally")
+                    {
+                        entry["md5"] = Convert.ToHexString(MD5.HashData(other)).ToLowerInvariant();
+                    }
+                });
+                break;
+        }
+
+        using (var road = new LaunchRoad(server, data))
+        {
+            road.Launch(Game);
+            Assert.True(road.RunUntilSceneOrExit(Game));
+            road.World.Frames(2);
+
+            Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
+            Assert.Equal(new[] { screen }, LobbyWorld.ScreenTexts);
+            Assert.Contains("无需更新", road.Lobby.Texts);
+            Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
+            Assert.DoesNotContain(road.Lobby.Test.Log.Lines, l => l.Kind == Engine.LogKind.Exception);
+            data = road.KeepData();
+        }
+
+        using var next = new LaunchRoad(server, data);
+        next.Launch(Game);
+        Assert.True(next.RunUntilSceneOrExit(Game));
+        Assert.Contains("需要更新", next.Lobby.Texts);
+        Assert.Empty(next.Bridge.ExitCodes);
+    }
+
+    [Fact]
+    public void An_archive_that_lacks_a_listed_file_ends_the_launch_and_removes_the_stored_version_text()
+    {
+        FixtureGames.WriteArchive(server, Game, "v1", ("FixtureRally/Linux/md5.json", """{ "md5Info": [ { "name": "HotFixture.dll.bytes", "md5": "00" } ] }"""));
+        using var road = new LaunchRoad(server);
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
+        Assert.Equal(new[] { "游戏下载失败:HotFixture.dll.bytes" }, LobbyWorld.ScreenTexts);
+        Assert.Contains(road.Lobby.Texts, t => t.StartsWith("存储完成: ", StringComparison.Ordinal) && t.EndsWith("Version.txt", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
+    }
+
+    [Fact]
+    public async Task A_stalled_archive_download_fails_after_the_stall_time_out_and_ends_the_launch()
+    {
+        using var road = new LaunchRoad(server);
+        await using var stalling = await StallingServer.StartAsync();
+        ServerData.Settings = ServerData.Settings with { FileServerRoot = stalling.FileRoot, DownloadStallTimeout = TimeSpan.FromMilliseconds(300) };
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+        Assert.Contains(road.Lobby.Texts, t => t.StartsWith("下载ZIP文件失败: ", StringComparison.Ordinal) && t.Contains("nothing arrived from the server for 0.3 s", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
+    }
+
+    [Fact]
+    public async Task A_stalled_version_request_counts_as_an_unreachable_server()
+    {
+        using var road = new LaunchRoad(server);
+        await using var stalling = await StallingServer.StartAsync();
+        stalling.StallVersion = true;
+        ServerData.Settings = ServerData.Settings with { FileServerRoot = stalling.FileRoot, DownloadStallTimeout = TimeSpan.FromMilliseconds(300) };
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(new[] { 3 }, road.Bridge.ExitCodes);
+        Assert.Contains(road.Lobby.Texts, t => t.StartsWith("下载错误: nothing arrived from the server", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_version_text_above_64_KiB_counts_as_an_unreachable_server_and_only_its_start_is_logged(bool localContent)
+    {
+        FixtureGames.Pack(server, Game);
+        string? data = localContent ? DataAfterALaunch() : null;
+        File.WriteAllText(Path.Combine(server.GameFolder(Game), "Version.txt"), new string('A', DownAB.MaxVersionBytes + 1));
+        using var road = new LaunchRoad(server, data);
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Equal(localContent ? Array.Empty<int>() : new[] { 3 }, road.Bridge.ExitCodes);
+        Assert.Equal(localContent ? new[] { "游戏下载失败" } : Array.Empty<string>(), LobbyWorld.ScreenTexts);
+        Assert.Contains(road.Lobby.Texts, t => t.StartsWith("下载错误: the body is longer than 65536 bytes; it begins: AAAA", StringComparison.Ordinal));
+        Assert.All(road.Lobby.Texts, t => Assert.True(t.Length < 1000, "a log line of " + t.Length + " characters"));
+        Assert.DoesNotContain("需要更新", road.Lobby.Texts);
+    }
+
+    [Fact]
+    public void A_long_version_text_within_the_bound_is_taken_and_logged_by_its_start()
+    {
+        FixtureGames.Pack(server, Game);
+        string version = new string('V', DownAB.MaxVersionBytes);
+        File.WriteAllText(Path.Combine(server.GameFolder(Game), "Version.txt"), version);
+        using var road = new LaunchRoad(server);
+
+        road.Launch(Game);
+        Assert.True(road.RunUntilSceneOrExit(Game));
+
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.Equal(version, File.ReadAllText(Path.Combine(road.GameFolder(Game), "Version.txt")));
+        Assert.Contains("下载成功: " + new string('V', 200) + "… (65536 characters)", road.Lobby.Texts);
+        Assert.All(road.Lobby.Texts, t => Assert.True(t.Length < 1000, "a log line of " + t.Length + " characters"));
+    }
+
+    private static void EditList(string folder, Action<JsonObject> edit)
+    {
+        string list = Path.Combine(folder, "md5.json");
+        var root = JsonNode.Parse(File.ReadAllText(list))!;
+        foreach (var entry in root["md5Info"]!.AsArray())
+        {
+            edit(entry!.AsObject());
+        }
+
+        File.WriteAllText(list, root.ToJsonString());
+    }
+
+    private byte[] BundleOfAnotherGame()
+    {
+        var packed = FixtureGames.Pack(server, "OtherRally");
+        using var zip = ZipFile.OpenRead(packed.ArchivePath);
+        using var entry = zip.GetEntry("OtherRally/Linux/AssetBundles/ab_otherrally")!.Open();
+        using var bytes = new MemoryStream();
+        entry.CopyTo(bytes);
+        return bytes.ToArray();
+    }
+
+    private string DataAfterALaunch()
+    {
+        using var first = new LaunchRoad(server);
+        first.Launch(Game);
+        Assert.True(first.RunUntilSceneOrExit(Game));
+        Assert.Empty(first.Bridge.ExitCodes);
+        return first.KeepData();
+    }
+}
