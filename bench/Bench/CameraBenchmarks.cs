@@ -34,7 +34,19 @@ public class CameraBenchmarks
         synthetic.Open(Width, Height, 30);
         sample = new SampleCameraSource(photos);
         sample.Open(Width, Height, 30);
-        new Random(1).NextBytes(yuyv);
+        // Smooth pictures, as cameras give: gradients with a little noise.
+        var random = new Random(1);
+        for (int i = 0; i < yuyv.Length; i++)
+        {
+            int x = i % (Width * 2);
+            int y = i / (Width * 2);
+            yuyv[i] = (byte)((i & 1) == 0 ? 16 + ((x / 2 * 219 / Width) + random.Next(4)) : 128 + ((y - (Height / 2)) / 8));
+        }
+
+        for (int i = 0; i < vga.Length; i++)
+        {
+            vga[i] = new Color32((byte)(i % 640 * 255 / 640), (byte)(i / 640 * 255 / 480), (byte)random.Next(256));
+        }
         world.Frames(3);
     }
 

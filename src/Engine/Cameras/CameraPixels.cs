@@ -31,16 +31,21 @@ public static class CameraPixels
         {
             var line = frame.Slice(row * bytesPerLine, rowBytes);
             var output = target.Slice((height - 1 - row) * width, width);
-            for (int x = 0; x < width; x++)
+            for (int x = 0, pair = 0; x < width; x += 2, pair += 4)
             {
-                int pair = (x >> 1) * 4;
-                int c = line[pair + ((x & 1) * 2)] - 16;
+                // The two pixels of a pair share their chroma.
                 int d = line[pair + 1] - 128;
                 int e = line[pair + 3] - 128;
-                output[x] = new Color32(
-                    Clip(((298 * c) + (409 * e) + 128) >> 8),
-                    Clip(((298 * c) - (100 * d) - (208 * e) + 128) >> 8),
-                    Clip(((298 * c) + (516 * d) + 128) >> 8));
+                int red = (409 * e) + 128;
+                int green = (-100 * d) - (208 * e) + 128;
+                int blue = (516 * d) + 128;
+                int c = 298 * (line[pair] - 16);
+                output[x] = new Color32(Clip((c + red) >> 8), Clip((c + green) >> 8), Clip((c + blue) >> 8));
+                if (x + 1 < width)
+                {
+                    c = 298 * (line[pair + 2] - 16);
+                    output[x + 1] = new Color32(Clip((c + red) >> 8), Clip((c + green) >> 8), Clip((c + blue) >> 8));
+                }
             }
         }
     }
@@ -153,5 +158,5 @@ public static class CameraPixels
         return (image.Width, image.Height);
     }
 
-    private static byte Clip(int v) => (byte)Math.Clamp(v, 0, 255);
+    private static byte Clip(int v) => (uint)v <= 255 ? (byte)v : v < 0 ? (byte)0 : (byte)255;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -38,18 +40,19 @@ public sealed class PictureScaler
             sizes = (sw, sh, tw, th);
         }
 
+        var from = MemoryMarshal.Cast<Color32, uint>(source);
+        var to = MemoryMarshal.Cast<Color32, uint>(target);
         for (int y = 0; y < th; y++)
         {
-            int sy = rows[y];
-            int wy = rowWeights[y];
-            var row0 = source.Slice(sy * sw, sw);
-            var row1 = source.Slice(Math.Min(sy + 1, sh - 1) * sw, sw);
-            var output = target.Slice(y * tw, tw);
-            for (int x = 0; x < tw; x++)
+            uint wy = (uint)rowWeights[y];
+            var row0 = from.Slice(rows[y] * sw, sw);
+            var row1 = from.Slice(Math.Min(rows[y] + 1, sh - 1) * sw, sw);
+            var output = to.Slice(y * tw, tw);
+            for (int x = 0; x < output.Length; x++)
             {
                 int sx = columns[x];
-                int sx1 = Math.Min(sx + 1, sw - 1);
-                int wx = columnWeights[x];
+                int sx1 = sx + 1 < sw ? sx + 1 : sx;
+                uint wx = (uint)columnWeights[x];
                 output[x] = Mix(Mix(row0[sx], row0[sx1], wx), Mix(row1[sx], row1[sx1], wx), wy);
             }
         }
@@ -72,18 +75,17 @@ public sealed class PictureScaler
         return (index, weight);
     }
 
-    private static Color32 Mix(Color32 a, Color32 b, int w)
+    /// <summary>(a × (1 − w) + b × w) of four 8-bit channels packed in a word, two channels at a time.</summary>
+    private static uint Mix(uint a, uint b, uint w)
     {
         if (w == 0)
         {
             return a;
         }
 
-        int v = WeightOne - w;
-        return new Color32(
-            (byte)(((a.R * v) + (b.R * w) + (WeightOne / 2)) >> WeightBits),
-            (byte)(((a.G * v) + (b.G * w) + (WeightOne / 2)) >> WeightBits),
-            (byte)(((a.B * v) + (b.B * w) + (WeightOne / 2)) >> WeightBits),
-            (byte)(((a.A * v) + (b.A * w) + (WeightOne / 2)) >> WeightBits));
+        uint v = WeightOne - w;
+        uint redBlue = ((((a & 0x00FF00FF) * v) + ((b & 0x00FF00FF) * w) + 0x00800080) >> WeightBits) & 0x00FF00FF;
+        uint greenAlpha = ((((a >> 8) & 0x00FF00FF) * v) + (((b >> 8) & 0x00FF00FF) * w) + 0x00800080) & 0xFF00FF00;
+        return redBlue | greenAlpha;
     }
 }

@@ -12,8 +12,9 @@ public sealed class V4l2Tests : IDisposable
     public V4l2Tests() => Directory.CreateDirectory(folder);
 
     /// <summary>
-    /// The kernel's layout (linux/videodev2.h) on 64-bit Linux: x86-64 and arm64 alike (both LP64, natural
-    /// alignment, the generic request encoding), as sizeof and offsetof give it there.
+    /// The kernel's layout (linux/videodev2.h) on 64-bit Linux, x86-64 and arm64 alike (both LP64, natural
+    /// alignment, the generic request encoding): each value checked with sizeof and offsetof in static
+    /// assertions compiled against the kernel headers for both.
     /// </summary>
     public static TheoryData<string, int, (string Field, int Offset)[]> Layouts => new()
     {
