@@ -59,14 +59,14 @@ internal sealed class CameraCapture : IDisposable
     /// </summary>
     public bool Request(long index, TimeSpan timeout)
     {
-        var deadline = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         lock (gate)
         {
             requested = Math.Max(requested, index);
             Monitor.PulseAll(gate);
             while (handled < index && !ended)
             {
-                var left = timeout - deadline.Elapsed;
+                var left = timeout - Stopwatch.GetElapsedTime(start);
                 if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
                 {
                     return handled >= index;
