@@ -9,6 +9,10 @@ public sealed class CameraPixelsTests
     private static readonly (byte Y, byte U, byte V) YuvRed = (81, 90, 240);
     private static readonly (byte Y, byte U, byte V) YuvBlue = (41, 240, 110);
 
+    /// <summary>
+    /// A 23×15 picture of four flat quadrants (red, green / blue, white; split after column 11 and row 7),
+    /// coded as a baseline JPEG with 4:2:2 chroma and the standard Huffman tables (Debian's cjpeg, quality 95).
+    /// </summary>
     private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Cameras", "Fixtures", "quadrants-23x15.jpg");
 
     [Theory]
