@@ -39,6 +39,28 @@ public static class DesktopHost
             return 0;
         }
 
+        IReadOnlyList<CameraDevice> cameras;
+        try
+        {
+            var machine = CameraDeviceLists.Machine(new EngineLog(), CameraDeviceLists.SamplePhotos(new Folders()));
+            if (options.ListCameras)
+            {
+                foreach (string line in DesktopCameras.Describe(machine))
+                {
+                    Console.WriteLine(line);
+                }
+
+                return 0;
+            }
+
+            cameras = DesktopCameras.Choose(options.Camera, machine);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         EmbeddedFileServer? files = null;
         try
         {
@@ -55,7 +77,7 @@ public static class DesktopHost
                 fileRoot = options.FileRoot;
             }
 
-            return RunWorld(options, fileRoot.TrimEnd('/'));
+            return RunWorld(options, fileRoot.TrimEnd('/'), cameras);
         }
         finally
         {
@@ -63,10 +85,12 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWorld(DesktopOptions options, string fileRoot)
+    private static int RunWorld(DesktopOptions options, string fileRoot, IReadOnlyList<CameraDevice> cameras)
     {
         using var world = new World(new RealClock());
         world.Scheduler.BindToCurrentThread();
+        CameraSystem.Of(world).Devices = cameras;
+        world.Log.Info($"Desktop host: camera '{cameras[0].Name}'");
         world.Time.TargetFrameRate = options.TargetFrameRate;
         ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
         world.Log.Info("Desktop host: content file root " + fileRoot);

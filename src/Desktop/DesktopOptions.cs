@@ -26,6 +26,10 @@ public sealed class DesktopOptions
                                 the server's games in a picker, and its button "Go" launches the picked game
           --font PATH           a .ttf or .otf font to draw text with, before the system's
           --screenshot PATH     save the last frame as a PNG file (needs --frames; window only)
+          --camera NAME|FOLDER  the camera: a device named by --list-cameras, or a folder of PNG and JPEG
+                                images played in name order (default: the first webcam, else the sample
+                                camera of photos)
+          --list-cameras        list the cameras and end
           --help                show this text
         """;
 
@@ -58,6 +62,11 @@ public sealed class DesktopOptions
     public List<string> Fonts { get; } = new();
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>The camera asked for: a device name, or a folder of images (a full path); null for the default.</summary>
+    public string? Camera { get; private set; }
+
+    public bool ListCameras { get; private set; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -119,6 +128,12 @@ public sealed class DesktopOptions
                 case "--goin":
                     o.GoinGame = Next();
                     break;
+                case "--camera":
+                    o.Camera = CameraValue(Next());
+                    break;
+                case "--list-cameras":
+                    o.ListCameras = true;
+                    break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
@@ -133,6 +148,24 @@ public sealed class DesktopOptions
         }
 
         return o;
+    }
+
+    /// <summary>A value that reads as a path (it has a folder separator, or names a folder) must be an existing folder.</summary>
+    private static string CameraValue(string value)
+    {
+        if (value.Length == 0)
+        {
+            throw new ArgumentException("--camera takes a camera name or a folder, not an empty text");
+        }
+
+        bool looksLikePath = value.Contains('/') || value.Contains(Path.DirectorySeparatorChar) || value is "." or "..";
+        if (!looksLikePath)
+        {
+            return value;
+        }
+
+        string full = Path.GetFullPath(value);
+        return Directory.Exists(full) ? full : throw new ArgumentException($"--camera: the folder '{full}' does not exist");
     }
 
     private static long ParseInt(string text, string option) =>

@@ -27,6 +27,10 @@ public sealed class CameraDevice
     public static CameraDevice ImageFolder(string name, bool isFrontFacing, string folder) =>
         new(name, isFrontFacing, () => new ImageSequenceSource(folder));
 
+    /// <summary>A device showing the photos of people in <paramref name="folder"/>, drifting (the sample camera).</summary>
+    public static CameraDevice Sample(string name, bool isFrontFacing, string folder) =>
+        new(name, isFrontFacing, () => new SampleCameraSource(folder));
+
     public ICameraSource OpenSource() => openSource();
 
     public override string ToString() => IsFrontFacing ? $"{Name} (front)" : Name;

@@ -2,20 +2,31 @@ namespace Engine;
 
 /// <summary>
 /// The live picture of one camera device: made for a device by name (or the first device) with a
-/// requested size and frame rate, it delivers pictures into <see cref="Texture"/> while it plays. Picture k
-/// arrives (k + 1) / frame rate seconds after <see cref="Play"/>, at most one per frame; in the frame it
-/// arrives, <see cref="HasNewPicture"/> is true. Pixels are in the program's row order (row 0 is the bottom
-/// row). <see cref="Width"/> and <see cref="Height"/> are the size actually delivered, which the source
-/// may choose differently from the request. A device that is missing or cannot deliver logs an error and
-/// the feed does not play.
+/// requested size and frame rate, it delivers pictures into <see cref="Texture"/> while it plays. The
+/// device's pictures are made on a capture thread of the feed's own, scaled there to the requested size
+/// (filling it: the middle of a picture of another shape is kept), and the main loop's camera step only
+/// swaps the latest finished one in: at most one new picture per frame, and in the frame it arrives
+/// <see cref="HasNewPicture"/> is true. A clocked source's picture k is due (k + 1) / frame rate seconds
+/// after <see cref="Play"/>; with a manual clock the step waits for exactly that picture, so the same frames
+/// get the same pictures every run. Pixels are in the program's row order (row 0 is the bottom row).
+/// <see cref="Width"/> and <see cref="Height"/> are the requested size, or the source's own size when none
+/// was asked for. A device that is missing or cannot deliver logs an error and the feed does not play; a
+/// device that fails while playing logs an error and the feed stops.
 /// </summary>
 public sealed class CameraFeed : IDisposable
 {
     public const int DefaultFrameRate = 30;
 
+    /// <summary>The largest width and height a feed delivers.</summary>
+    public const int MaxSize = 4096;
+
+    /// <summary>How long a step paced by a manual clock waits for the capture thread's picture.</summary>
+    private static readonly TimeSpan PacedWait = TimeSpan.FromSeconds(30);
+
     private readonly CameraSystem cameras;
     private readonly EngineLog log;
     private ICameraSource? source;
+    private CameraCapture? capture;
     private double elapsed;
     private long lastPicture;
 
@@ -82,11 +93,24 @@ public sealed class CameraFeed : IDisposable
             return;
         }
 
-        var opened = device.OpenSource();
+        ICameraSource opened;
         (int width, int height) size;
         try
         {
-            size = opened.Open(RequestedWidth, RequestedHeight);
+            opened = device.OpenSource();
+        }
+        catch (CameraException e)
+        {
+            log.Error($"the camera '{device.Name}' cannot play: {e.Message}");
+            return;
+        }
+
+        try
+        {
+            var own = opened.Open(RequestedWidth, RequestedHeight, FrameRate);
+            size = RequestedWidth > 0 && RequestedHeight > 0
+                ? (Math.Min(RequestedWidth, MaxSize), Math.Min(RequestedHeight, MaxSize))
+                : (Math.Clamp(own.Width, 1, MaxSize), Math.Clamp(own.Height, 1, MaxSize));
         }
         catch (CameraException e)
         {
@@ -111,6 +135,7 @@ public sealed class CameraFeed : IDisposable
         PictureCount = 0;
         HasNewPicture = false;
         IsPlaying = true;
+        capture = new CameraCapture(opened, device.Name, size.width, size.height, FrameRate, cameras.PacedByFrames, log);
         cameras.Add(this);
     }
 
@@ -124,6 +149,8 @@ public sealed class CameraFeed : IDisposable
         IsPlaying = false;
         HasNewPicture = false;
         cameras.Remove(this);
+        capture?.Dispose(); // the thread has ended (or been given up on) before its source closes
+        capture = null;
         source?.Dispose();
         source = null;
     }
@@ -140,35 +167,45 @@ public sealed class CameraFeed : IDisposable
         Texture?.Dispose();
     }
 
-    /// <summary>Moves the feed on by <paramref name="seconds"/> of real time; delivers the picture that is due, if any.</summary>
+    /// <summary>
+    /// Moves the feed on by <paramref name="seconds"/> of real time and swaps in the latest finished
+    /// picture, if any. Paced by a manual clock, it asks for the picture that is due and waits for it.
+    /// </summary>
     internal void Step(double seconds)
     {
         HasNewPicture = false;
-        if (source is null || Texture is null)
+        if (capture is null || Texture is null)
         {
             return;
         }
 
-        elapsed += Math.Max(0, seconds);
-        long due = (long)Math.Floor((elapsed * FrameRate) + 1e-6) - 1;
-        if (due <= lastPicture)
+        if (capture.IsPaced)
         {
-            return;
-        }
-
-        lastPicture = due; // pictures missed by a slow frame are skipped, as a device drops them
-        try
-        {
-            if (source.Draw(Texture, due, (double)due / FrameRate))
+            elapsed += Math.Max(0, seconds);
+            long due = (long)Math.Floor((elapsed * FrameRate) + 1e-6) - 1;
+            if (due <= lastPicture)
             {
-                Texture.Apply();
-                HasNewPicture = true;
-                PictureCount++;
+                return;
+            }
+
+            lastPicture = due; // pictures missed by a slow frame are skipped, as a device drops them
+            if (!capture.Request(due, PacedWait) && capture.Failure is null)
+            {
+                log.Error($"the camera '{Device?.Name}' did not deliver picture {due} in time");
             }
         }
-        catch (CameraException e)
+
+        if (capture.Exchange.TryTake(Texture, out _))
         {
-            log.Error($"the camera '{Device?.Name}' skipped a picture: {e.Message}");
+            Texture.Apply();
+            HasNewPicture = true;
+            PictureCount++;
+        }
+
+        if (capture.Failure is { } failure)
+        {
+            log.Error($"the camera '{Device?.Name}' stopped: {failure}");
+            Stop();
         }
     }
 

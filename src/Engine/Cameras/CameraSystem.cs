@@ -6,6 +6,11 @@ namespace Engine;
 /// playing feed on by the frame's real time, so a feed's "new picture" flag holds for the whole frame.
 /// Cameras deliver in real time, whatever the time scale. Installed on first use.
 /// </summary>
+/// <remarks>
+/// Pictures are made on each feed's capture thread; the step only swaps finished ones in. In a world with
+/// a manual clock (tests) the feeds are paced by the frames instead: each step waits for the picture that
+/// is due, so the pictures do not depend on how fast the capture threads run.
+/// </remarks>
 public sealed class CameraSystem : IFrameSystem
 {
     private readonly List<CameraFeed> playing = new();
@@ -19,7 +24,14 @@ public sealed class CameraSystem : IFrameSystem
         set => devices = value.ToArray();
     }
 
-    public static CameraSystem Of(World world) => world.GetOrAddSystem(() => new CameraSystem());
+    /// <summary>
+    /// Whether feeds that start playing are paced by the frames (see the remarks); true by default in a
+    /// world with a manual clock, false with a real one.
+    /// </summary>
+    public bool PacedByFrames { get; set; }
+
+    public static CameraSystem Of(World world) =>
+        world.GetOrAddSystem(() => new CameraSystem { PacedByFrames = world.Clock is ManualClock });
 
     /// <summary>The device of that name; null or empty names the first device. Null when there is none.</summary>
     public CameraDevice? Find(string? name) =>

@@ -8,12 +8,9 @@ namespace Engine;
 /// </summary>
 internal static class StickFigurePainter
 {
-    public static void Paint(Texture target, double seconds, int figures, Color32 background, Color32 head, IReadOnlyList<Color32> bodies)
+    public static void Paint(Span<Color32> pixels, int width, int height, double seconds, int figures, Color32 background, Color32 head, IReadOnlyList<Color32> bodies)
     {
-        target.Fill(background);
-        var pixels = target.Pixels;
-        int width = target.Width;
-        int height = target.Height;
+        pixels[..(width * height)].Fill(background);
         for (int f = 0; f < figures; f++)
         {
             PaintFigure(pixels, width, height, seconds, f, figures, head, bodies[f % bodies.Count]);

@@ -3,17 +3,13 @@ namespace Engine;
 /// <summary>
 /// A camera source for machines without a camera: one or two stick figures doing jumping jacks on a
 /// plain background, drawn in software at the requested size. The picture depends only on the time of
-/// the picture, so a manual clock gives the same frames every run.
+/// the picture, so a manual clock gives the same frames every run. Drawn on the feed's capture thread.
 /// </summary>
 public sealed class SyntheticCameraSource : ICameraSource
 {
     public const int DefaultWidth = 640;
 
     public const int DefaultHeight = 480;
-
-    private const int MinSize = 16;
-
-    private const int MaxSize = 4096;
 
     private static readonly Color32[] BodyColors = { new(250, 200, 60), new(90, 200, 250) };
 
@@ -37,14 +33,14 @@ public sealed class SyntheticCameraSource : ICameraSource
     /// <summary>The colour of figure <paramref name="index"/>'s torso and limbs.</summary>
     public static Color32 BodyColor(int index) => BodyColors[index % BodyColors.Length];
 
-    public (int Width, int Height) Open(int requestedWidth, int requestedHeight) =>
-        requestedWidth <= 0 || requestedHeight <= 0
-            ? (DefaultWidth, DefaultHeight)
-            : (Math.Clamp(requestedWidth, MinSize, MaxSize), Math.Clamp(requestedHeight, MinSize, MaxSize));
+    public bool IsLive => false;
 
-    public bool Draw(Texture target, long index, double seconds)
+    public (int Width, int Height) Open(int requestedWidth, int requestedHeight, int frameRate) =>
+        requestedWidth <= 0 || requestedHeight <= 0 ? (DefaultWidth, DefaultHeight) : (requestedWidth, requestedHeight);
+
+    public bool Capture(Span<Color32> target, int width, int height, long index, double seconds)
     {
-        StickFigurePainter.Paint(target, seconds, Figures, BackgroundColor, HeadColor, BodyColors);
+        StickFigurePainter.Paint(target, width, height, seconds, Figures, BackgroundColor, HeadColor, BodyColors);
         return true;
     }
 

@@ -133,6 +133,22 @@ public class Texture : IDisposable
 
     public void Fill(Color32 color) => pixels.AsSpan().Fill(color);
 
+    /// <summary>
+    /// Takes <paramref name="replacement"/> (same size, bottom row first) as the pixel buffer and gives back
+    /// the one it held, without copying; for camera feeds, whose capture thread fills the next buffer.
+    /// </summary>
+    internal Color32[] ExchangePixels(Color32[] replacement)
+    {
+        if (replacement.Length != pixels.Length)
+        {
+            throw new ArgumentException($"expected {pixels.Length} pixels for {Width}x{Height}, got {replacement.Length}");
+        }
+
+        var old = pixels;
+        pixels = replacement;
+        return old;
+    }
+
     /// <summary>Marks the pixels changed: the back-end uploads them before the next draw.</summary>
     public void Apply() => Version++;
 

@@ -64,6 +64,9 @@ public sealed partial class World : IDisposable
 
     public EngineLog Log { get; }
 
+    /// <summary>The clock the main loop reads once a frame.</summary>
+    internal IClockSource Clock => clock;
+
     public FrameTime Time { get; }
 
     public MainThreadScheduler Scheduler { get; }

@@ -88,6 +88,28 @@ public sealed class ImageSequenceTests : IDisposable
         Assert.Contains(t.Texts, l => l.Contains("2.jpg") && l.Contains("cannot be read"));
     }
 
+    [Fact]
+    public void A_640x480_image_fills_a_1280x720_request_keeping_its_shape_and_its_middle()
+    {
+        // From the top: 50 red rows, 380 rows green on the left half and white on the right, 50 blue rows; the
+        // 60 rows cut at the top and the bottom take all of the red and the blue.
+        var red = Red;
+        PngFile.Write(Path.Combine(folder, "vga.png"), 640, 480, (x, y) => y < 50 ? red : y >= 430 ? Blue : x < 320 ? Green : new Color32(255, 255, 255));
+        CameraSystem.Of(t.World).Devices = CameraDeviceLists.ImageFolder(folder);
+        using var feed = new CameraFeed(null, 1280, 720, 30);
+        feed.Play();
+        t.Frames(2);
+
+        Assert.True(feed.HasNewPicture);
+        Assert.Equal((1280, 720), (feed.Width, feed.Height));
+        var picture = feed.Texture!;
+        Assert.Equal(Green, picture.GetPixel(0, 719));
+        Assert.Equal(Green, picture.GetPixel(600, 0));
+        Assert.Equal(new Color32(255, 255, 255), picture.GetPixel(1279, 360));
+        Assert.Equal(new Color32(255, 255, 255), picture.GetPixel(680, 719));
+        Assert.DoesNotContain(picture.GetPixels32(), c => c.B > c.G || c.R > c.G); // the cut red and blue bands show nowhere
+    }
+
     private CameraFeed Feed()
     {
         CameraSystem.Of(t.World).Devices = CameraDeviceLists.ImageFolder(folder);
