@@ -143,7 +143,9 @@ internal sealed class PoseGameScene : IDisposable
     {
         private byte[] picture = Array.Empty<byte>();
 
-        public (int Width, int Height) Open(int requestedWidth, int requestedHeight)
+        public bool IsLive => false;
+
+        public (int Width, int Height) Open(int requestedWidth, int requestedHeight, int frameRate)
         {
             const int width = 1280;
             const int height = 720;
@@ -164,9 +166,9 @@ internal sealed class PoseGameScene : IDisposable
             return (width, height);
         }
 
-        public bool Draw(Texture target, long index, double seconds)
+        public bool Capture(Span<Color32> target, int width, int height, long index, double seconds)
         {
-            target.LoadRawBytesTopRowFirst(picture);
+            picture.AsSpan().CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(target));
             return true;
         }
 

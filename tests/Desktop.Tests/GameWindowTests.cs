@@ -85,7 +85,7 @@ public sealed class GameWindowTests : IDisposable
     {
         string shot = Path.Combine(folder, name);
         // At 60 frames a second: the download or the 3-second animation, then the scene.
-        var (exitCode, output) = ProgramRunner.Run(environment, "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        var (exitCode, output) = ProgramRunner.Run(environment, "--camera", Engine.CameraDeviceLists.SyntheticFrontName, "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         return (output, new Screenshot(image));

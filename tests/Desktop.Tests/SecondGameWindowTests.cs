@@ -52,7 +52,7 @@ public sealed class SecondGameWindowTests : IAsyncLifetime
 
         // The camera starts 5 s into the scene; the preview then runs at 30 frames a second.
         var (exitCode, log) = ProgramRunner.Run(
-            environment, "--file-root", server.BaseAddress.ToString(), "--user-info", userInfo,
+            environment, "--camera", Engine.CameraDeviceLists.SyntheticFrontName, "--file-root", server.BaseAddress.ToString(), "--user-info", userInfo,
             "--size", "1280x720", "--frames", "600", "--screenshot", shot);
 
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{log}");
