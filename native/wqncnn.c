@@ -2,8 +2,8 @@
  * The pose library "wqncnn": persons and their keypoints in a camera frame, in two stages through ONNX
  * Runtime. The multi-person model, run on the whole frame letterboxed into its square input, finds the
  * persons, their boxes and first keypoints; the single-person model, run on a square around each reported
- * person's box, refines that person's keypoints (a keypoint it sees with a higher score replaces the first
- * one: it finds hands and arms that the multi-person model scores low). Both models run with a fixed
+ * person's box, refines that person's keypoints (a keypoint the first stage scores low is replaced when the
+ * second scores it higher: it finds hands and arms that the multi-person model misses). Both models run with a fixed
  * intra-op thread count (WQNCNN_THREADS, fewer on a smaller machine).
  */
 #include "wqncnn.h"
@@ -11,10 +11,13 @@
 
 #include <stddef.h>
 
-/* The person score from which a person is reported. Measured on real photos: a person in view scores
-   about 0.3 to 0.5 (0.50 for the astronaut photo, 0.30 to 0.38 for the photo of a man with a camera, also
-   when two photos share a 1280 by 720 frame), while pictures without a person (a plain background, a drawn
-   stick figure, noise) score below 0.02. 0.15 keeps a clear margin on both sides. */
+/* The person score from which a person is reported. Measured on the fixture photos: a person in view
+   scores 0.30 to 0.51 (the astronaut 0.51 alone at 512 by 512, 0.35 to 0.37 in a 1280 by 720 frame; the
+   man with a camera 0.30 alone, 0.45 to 0.49 in a 1280 by 720 frame), while a plain background and a line
+   drawing of a stick figure score below 0.0001. The person score runs well below a detector's box
+   confidence, so the 0.5 the back-end passes as det_threshold would drop real persons; 0.15 keeps every
+   photographed person with a margin of half its score. Filled cartoon figures with a head and limbs (the
+   synthetic camera's) score 0.01 to 0.31 and are reported in some of their poses. */
 #define WQNCNN_PERSON_SCORE_MIN 0.15f
 /* Intra-op threads of each model. */
 #define WQNCNN_THREADS 4

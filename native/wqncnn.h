@@ -20,12 +20,13 @@
 #define WQNCNN_FORMAT_RGBA 2
 
 /* Loads the two models: the multi-person model (finds persons and their boxes) and the single-person model
-   (refines each person's keypoints inside its box), both converted ONNX files. The library's calling
-   convention keeps four paths: det_bin_path is the multi-person model and pose_bin_path the single-person
-   model; det_param_path and pose_param_path must name readable files too (the back-end passes the same two
-   files again). det_threshold is not compared with anything: the library reports a person whose score
-   reaches its own threshold, WQNCNN_PERSON_SCORE_MIN (see wqncnn.c). nms_threshold is the box overlap
-   (intersection over union) above which the lower-scored of two persons is dropped.
+   (refines each person's keypoints inside its box), both converted ONNX files. Of the four paths, in the
+   calling convention's order, det_bin_path is the multi-person model, det_param_path its description (a
+   text file), pose_bin_path the single-person model and pose_param_path its description; all four must be
+   readable. det_threshold is not compared with anything: the multi-person model's person score runs lower
+   than a detector's box confidence, so the library reports a person whose score reaches its own measured
+   threshold, WQNCNN_PERSON_SCORE_MIN (see wqncnn.c). nms_threshold is the box overlap (intersection over
+   union, 0 to 1) above which the lower-scored of two persons is dropped.
    0 = the model exists; -1 = a file is missing or unreadable; -2 = a path is null; -3 = a file is not a
    model of the expected inputs and outputs; -4 = the runtime cannot be used. A model loaded before is
    released first, also when the new one fails. */

@@ -11,13 +11,14 @@
 #include <math.h>
 #include <stddef.h>
 
-/* The person score from which the multi-person model's person is reported (measured on real photos; see
-   WQNCNN_PERSON_SCORE_MIN in wqncnn.c: a person in view scores 0.3 to 0.5, pictures without one below 0.02). */
+/* The person score from which the multi-person model's person is reported (measured on the fixture photos;
+   see WQNCNN_PERSON_SCORE_MIN in wqncnn.c: a photographed person scores 0.30 to 0.51, a plain background
+   and a line drawing below 0.0001). */
 #define PERSON_SCORE_MIN 0.15f
 /* The single-person model always places 17 keypoints, so a person inside a caller's box is reported when at
    least BOX_PERSON_KEYPOINTS of them score BOX_KEYPOINT_SCORE or more. Measured on real photos: a box
-   around a photographed person gives 10 to 13 such keypoints (a box over part of a person 6 or 7), a box
-   around a drawn stick figure 0 to 2, a plain background 0. */
+   around a photographed person gives 10 to 13 such keypoints (a box over part of a person 6 or 7), a large
+   box around the synthetic camera's filled figures 0 to 2, a plain background 0. */
 #define BOX_KEYPOINT_SCORE 0.3f
 #define BOX_PERSON_KEYPOINTS 5
 /* Of two persons found in one frame whose boxes overlap more than this, the lower-scored is dropped. */
