@@ -3,12 +3,16 @@
  * Runtime. The multi-person model, run on the whole frame letterboxed into its square input, finds the
  * persons, their boxes and first keypoints; the single-person model, run on a square around each reported
  * person's box, refines that person's keypoints (a keypoint the first stage scores low is replaced when the
- * second scores it higher: it finds hands and arms that the multi-person model misses). Both models run with a fixed
- * intra-op thread count (WQNCNN_THREADS, fewer on a smaller machine).
+ * second scores it higher: it finds hands and arms that the multi-person model misses). The multi-person
+ * model runs with a fixed intra-op thread count (WQNCNN_THREADS, fewer on a smaller machine); the two
+ * persons' refinements run side by side, each on its own copy of the single-person model with half as many
+ * threads (the small model gains little from more threads, so two runs side by side take about as long as
+ * one).
  */
 #include "wqncnn.h"
 #include "pose_models.h"
 
+#include <pthread.h>
 #include <stddef.h>
 
 /* The person score from which a person is reported. Measured on the fixture photos: a person in view
@@ -24,13 +28,30 @@
 #define MAX_SIDE 16384
 
 static pose_net multi;
-static pose_net single;
+static pose_net single[WQNCNN_MAX_PERSONS];
 static float overlap_limit;
+
+/* One person's refinement, run on a thread of its own for the second person. */
+typedef struct {
+    pose_net *net;
+    const pose_frame *frame;
+    pose_person *person;
+    int result;
+} refinement;
+
+static void *refine(void *argument)
+{
+    refinement *job = argument;
+    job->result = pose_refine_person(job->net, job->frame, job->person);
+    return NULL;
+}
 
 WQNCNN_API int32_t stop_pose(void)
 {
     pose_net_close(&multi);
-    pose_net_close(&single);
+    for (int i = 0; i < WQNCNN_MAX_PERSONS; i++) {
+        pose_net_close(&single[i]);
+    }
     return 0;
 }
 
@@ -44,8 +65,8 @@ WQNCNN_API int32_t create_pose(const char *det_bin_path, const char *det_param_p
         return POSE_OPEN_BAD_ARGUMENT;
     }
     int result = pose_net_open_multi(&multi, det_bin_path, WQNCNN_THREADS);
-    if (result == POSE_OPEN_OK) {
-        result = pose_net_open_single(&single, pose_bin_path, WQNCNN_THREADS);
+    for (int i = 0; i < WQNCNN_MAX_PERSONS && result == POSE_OPEN_OK; i++) {
+        result = pose_net_open_single(&single[i], pose_bin_path, WQNCNN_THREADS / WQNCNN_MAX_PERSONS);
     }
     if (result == POSE_OPEN_OK && (pose_file_check(det_param_path) != 0 || pose_file_check(pose_param_path) != 0)) {
         result = POSE_OPEN_MISSING;
@@ -79,7 +100,7 @@ static void write_person(const pose_person *person, const pose_frame *frame, flo
 WQNCNN_API int32_t run_pose(const uint8_t *data, int32_t width, int32_t height, int32_t format,
                             int32_t maxPose, float *points, int32_t flipY)
 {
-    if (multi.session == NULL || single.session == NULL) {
+    if (multi.session == NULL || single[WQNCNN_MAX_PERSONS - 1].session == NULL) {
         return -1;
     }
     if (data == NULL || points == NULL || width <= 0 || height <= 0 || width > MAX_SIDE || height > MAX_SIDE ||
@@ -97,8 +118,22 @@ WQNCNN_API int32_t run_pose(const uint8_t *data, int32_t width, int32_t height, 
     if (found < 0) {
         return -3;
     }
+    refinement jobs[WQNCNN_MAX_PERSONS];
     for (int i = 0; i < found; i++) {
-        if (pose_refine_person(&single, &frame, &persons[i]) != 0) {
+        jobs[i] = (refinement){&single[i], &frame, &persons[i], 0};
+    }
+    pthread_t second;
+    int side_by_side = found == 2 && pthread_create(&second, NULL, refine, &jobs[1]) == 0;
+    for (int i = 0; i < found; i++) {
+        if (i == 0 || !side_by_side) {
+            refine(&jobs[i]);
+        }
+    }
+    if (side_by_side) {
+        pthread_join(second, NULL);
+    }
+    for (int i = 0; i < found; i++) {
+        if (jobs[i].result != 0) {
             return -3;
         }
     }
