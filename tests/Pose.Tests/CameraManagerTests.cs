@@ -62,6 +62,7 @@ public sealed class CameraManagerTests
         using var scene = new CameraScene(photo: CameraScene.LineFigures);
         ServerData.cameraStatus = 1;
         scene.FramesUntil(() => scene.Records.Count >= 3 && ServerData.webCamTexture!.PictureCount > 0);
+        Assert.Contains(new Color32(20, 20, 20, 255), scene.Manager.getTexture()!.GetPixels32()); // the drawing is in view
         Assert.All(scene.Records.Skip(1), r => Assert.All(r.Single(), p =>
         {
             Assert.Equal(0f, p.Score);
