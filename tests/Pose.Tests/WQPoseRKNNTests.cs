@@ -69,6 +69,19 @@ public sealed class WQPoseRKNNTests
     }
 
     [Fact]
+    public void A_damaged_model_fails_the_create_and_the_model_stays_missing()
+    {
+        using var world = new PoseWorld();
+        File.WriteAllBytes(Path.Combine(world.World.Folders.Assets, "model", PoseWorld.MultiPoseModel), new byte[] { 8, 1, 18, 0 });
+        using var pose = new WQPoseRKNN();
+        pose.InitModel(Width, Height, 2, 2, IntPtr.Zero);
+        Assert.True(pose.Staging.IsCompletedSuccessfully);
+        Assert.False(pose.IsInput());
+        Assert.Contains("wq==========create_pose_RKNN: ", world.Texts);
+        Assert.DoesNotContain("wq==========create_pose_RKNN _ success ", world.Texts);
+    }
+
+    [Fact]
     public void Entries_without_a_person_leave_their_slot_empty_and_entries_from_maxPose_on_are_ignored()
     {
         using var world = new PoseWorld();

@@ -49,6 +49,18 @@ public sealed class WqncnnLibraryTests : IDisposable
         Assert.All(output[56..], v => Assert.Equal(Sentinel, v)); // one person: the second block is left alone
     }
 
+    [Theory]
+    [InlineData(Photos.Astronaut)]
+    [InlineData(Photos.Cameraman)]
+    public void Each_photographed_person_alone_in_a_512_frame_is_reported(string photo)
+    {
+        // The man with the camera scores lowest of the fixtures (about 0.3): the threshold must keep him.
+        var output = Run(Photos.Frame(512, 512, (photo, 0, 0)), 512, 512, maxPose: 2, extra: 0);
+        Assert.Equal(1, CountPersons(output));
+        Assert.InRange(output[4], 0.15f, 1f);
+        Assert.InRange(output[5 + 2], 0.4f, 1f); // the nose is seen
+    }
+
     [Fact]
     public void The_single_person_stage_finds_the_astronauts_hands_that_the_first_stage_scores_low()
     {
