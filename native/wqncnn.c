@@ -1,196 +1,144 @@
 /*
- * Stand-in of the pose library "wqncnn", written from scratch: no neural network and no model weights.
- *
- * The "model" is four files that must exist when create_pose is called. run_pose estimates persons by a
- * plain image method: the colour of the frame's first pixel (a bottom corner) is taken as the background;
- * every pixel whose colour differs from it by more than FOREGROUND_DISTANCE (sum of the red, green and
- * blue differences) is foreground. Columns that hold foreground form runs (gaps narrower than 1/64 of the
- * width are bridged); each run of at least MIN_PERSON_PIXELS foreground pixels is a person. The largest
- * runs (at most maxPose, at most 2) are reported from left to right: the box is the run's extent, and the
- * 17 keypoints sit at fixed places of the box, so the result depends on the picture only. Coordinates
- * are pixels of the frame as stored: x from the first column, y from the first stored row.
+ * The pose library "wqncnn": persons and their keypoints in a camera frame, in two stages through ONNX
+ * Runtime. The multi-person model, run on the whole frame letterboxed into its square input, finds the
+ * persons, their boxes and first keypoints; the single-person model, run on a square around each reported
+ * person's box, refines that person's keypoints (a keypoint the first stage scores low is replaced when the
+ * second scores it higher: it finds hands and arms that the multi-person model misses). The multi-person
+ * model runs with a fixed intra-op thread count (WQNCNN_THREADS, fewer on a smaller machine); the two
+ * persons' refinements run side by side, each on its own copy of the single-person model with half as many
+ * threads (the small model gains little from more threads, so two runs side by side take about as long as
+ * one).
  */
 #include "wqncnn.h"
-#include "keypoint_places.h"
+#include "pose_models.h"
 
-#include <stdio.h>
-#include <stdlib.h>
-#include <string.h>
+#include <pthread.h>
+#include <stddef.h>
 
-#define FOREGROUND_DISTANCE 60
-#define MIN_PERSON_PIXELS 16
+/* The person score from which a person is reported. Measured on the fixture photos: a person in view
+   scores 0.30 to 0.51 (the astronaut 0.51 alone at 512 by 512, 0.35 to 0.37 in a 1280 by 720 frame; the
+   man with a camera 0.30 alone, 0.45 to 0.49 in a 1280 by 720 frame), while a plain background and a line
+   drawing of a stick figure score below 0.0001. The person score runs well below a detector's box
+   confidence, so the 0.5 the back-end passes as det_threshold would drop real persons; 0.15 keeps every
+   photographed person with a margin of half its score. Filled cartoon figures with a head and limbs (the
+   synthetic camera's) score 0.01 to 0.31 and are reported in some of their poses. */
+#define WQNCNN_PERSON_SCORE_MIN 0.15f
+/* Intra-op threads of each model. */
+#define WQNCNN_THREADS 4
 #define MAX_SIDE 16384
-#define KEYPOINT_SCORE 0.9f
 
-static int model_exists;
-static float kept_det_threshold;
-static float kept_nms_threshold;
+static pose_net multi;
+static pose_net single[WQNCNN_MAX_PERSONS];
+static float overlap_limit;
 
-
+/* One person's refinement, run on a thread of its own for the second person. */
 typedef struct {
-    int32_t first_column;
-    int32_t last_column;
-    long pixels;
-} column_run;
+    pose_net *net;
+    const pose_frame *frame;
+    pose_person *person;
+    int result;
+} refinement;
 
-static int file_exists(const char *path)
+static void *refine(void *argument)
 {
-    FILE *file = fopen(path, "rb");
-    if (file == NULL) {
-        return 0;
+    refinement *job = argument;
+    job->result = pose_refine_person(job->net, job->frame, job->person);
+    return NULL;
+}
+
+WQNCNN_API int32_t stop_pose(void)
+{
+    pose_net_close(&multi);
+    for (int i = 0; i < WQNCNN_MAX_PERSONS; i++) {
+        pose_net_close(&single[i]);
     }
-    fclose(file);
-    return 1;
+    return 0;
 }
 
 WQNCNN_API int32_t create_pose(const char *det_bin_path, const char *det_param_path,
                                const char *pose_bin_path, const char *pose_param_path,
                                float det_threshold, float nms_threshold)
 {
+    (void)det_threshold;
+    stop_pose();
     if (det_bin_path == NULL || det_param_path == NULL || pose_bin_path == NULL || pose_param_path == NULL) {
-        return -2;
+        return POSE_OPEN_BAD_ARGUMENT;
     }
-    if (!file_exists(det_bin_path) || !file_exists(det_param_path) || !file_exists(pose_bin_path) ||
-        !file_exists(pose_param_path)) {
-        return -1;
+    int result = pose_net_open_multi(&multi, det_bin_path, WQNCNN_THREADS);
+    for (int i = 0; i < WQNCNN_MAX_PERSONS && result == POSE_OPEN_OK; i++) {
+        result = pose_net_open_single(&single[i], pose_bin_path, WQNCNN_THREADS / WQNCNN_MAX_PERSONS);
     }
-    kept_det_threshold = det_threshold;
-    kept_nms_threshold = nms_threshold;
-    model_exists = 1;
+    if (result == POSE_OPEN_OK && (pose_file_check(det_param_path) != 0 || pose_file_check(pose_param_path) != 0)) {
+        result = POSE_OPEN_MISSING;
+    }
+    if (result != POSE_OPEN_OK) {
+        stop_pose();
+        return result;
+    }
+    overlap_limit = nms_threshold > 0.0f && nms_threshold <= 1.0f ? nms_threshold : 0.5f;
     return 0;
 }
 
-static int is_foreground(const uint8_t *pixel, const uint8_t *background)
+static void write_person(const pose_person *person, const pose_frame *frame, float *block)
 {
-    int distance = abs(pixel[0] - background[0]) + abs(pixel[1] - background[1]) + abs(pixel[2] - background[2]);
-    return distance > FOREGROUND_DISTANCE;
-}
-
-static void write_person(const uint8_t *data, int32_t width, int32_t height, int32_t flip_y,
-                         const column_run *run, float *block)
-{
-    const uint8_t *background = data;
-    int32_t low_row = height;
-    int32_t high_row = -1;
-    for (int32_t row = 0; row < height; row++) {
-        const uint8_t *line = data + ((size_t)row * (size_t)width * 4u);
-        for (int32_t column = run->first_column; column <= run->last_column; column++) {
-            if (is_foreground(line + ((size_t)column * 4u), background)) {
-                if (row < low_row) {
-                    low_row = row;
-                }
-                high_row = row;
-                break;
-            }
-        }
-    }
-
-    /* y is reported in the frame's stored row order. With flipY the frame is stored bottom row first, so
-       the picture's top (where the head is) is the highest stored row; without it, the lowest. */
-    float y1 = (float)low_row;
-    float y2 = (float)high_row;
-    float x1 = (float)run->first_column;
-    float x2 = (float)run->last_column;
-    float box_width = x2 - x1;
-    float box_height = y2 - y1;
-    float area = (box_width + 1.0f) * (box_height + 1.0f);
-
-    block[0] = x1;
-    block[1] = y1;
-    block[2] = x2;
-    block[3] = y2;
-    block[4] = (float)run->pixels / area;
-    for (int k = 0; k < KEYPOINTS; k++) {
-        float fx = keypoint_places[k][0];
-        float fy = keypoint_places[k][1];
-        block[5 + (3 * k)] = x1 + (fx * box_width);
-        block[5 + (3 * k) + 1] = flip_y ? y2 - (fy * box_height) : y1 + (fy * box_height);
-        block[5 + (3 * k) + 2] = KEYPOINT_SCORE;
+    /* Picture y (from the top) to stored rows: with the bottom row stored first, the picture's top edge is
+       the stored height. */
+    float height = (float)frame->height;
+    int flip = frame->bottom_first;
+    block[0] = person->x1;
+    block[1] = flip ? height - person->y2 : person->y1;
+    block[2] = person->x2;
+    block[3] = flip ? height - person->y1 : person->y2;
+    block[4] = person->person_score;
+    for (int k = 0; k < POSE_KEYPOINTS; k++) {
+        block[5 + (3 * k)] = person->x[k];
+        block[5 + (3 * k) + 1] = flip ? height - person->y[k] : person->y[k];
+        block[5 + (3 * k) + 2] = person->score[k];
     }
 }
 
 WQNCNN_API int32_t run_pose(const uint8_t *data, int32_t width, int32_t height, int32_t format,
                             int32_t maxPose, float *points, int32_t flipY)
 {
-    if (!model_exists) {
+    if (multi.session == NULL || single[WQNCNN_MAX_PERSONS - 1].session == NULL) {
         return -1;
     }
     if (data == NULL || points == NULL || width <= 0 || height <= 0 || width > MAX_SIDE || height > MAX_SIDE ||
         format != WQNCNN_FORMAT_RGBA) {
         return -2;
     }
-    int32_t wanted = maxPose < 0 ? 0 : (maxPose > WQNCNN_MAX_PERSONS ? WQNCNN_MAX_PERSONS : maxPose);
+    int wanted = maxPose < 0 ? 0 : (maxPose > WQNCNN_MAX_PERSONS ? WQNCNN_MAX_PERSONS : maxPose);
     if (wanted == 0) {
         return 0;
     }
 
-    long *column_pixels = calloc((size_t)width, sizeof(long));
-    if (column_pixels == NULL) {
+    pose_frame frame = {data, width, height, flipY != 0};
+    pose_person persons[WQNCNN_MAX_PERSONS];
+    int found = pose_find_persons(&multi, &frame, WQNCNN_PERSON_SCORE_MIN, overlap_limit, persons, wanted);
+    if (found < 0) {
         return -3;
     }
-    const uint8_t *background = data;
-    for (int32_t row = 0; row < height; row++) {
-        const uint8_t *line = data + ((size_t)row * (size_t)width * 4u);
-        for (int32_t column = 0; column < width; column++) {
-            if (is_foreground(line + ((size_t)column * 4u), background)) {
-                column_pixels[column]++;
-            }
+    refinement jobs[WQNCNN_MAX_PERSONS];
+    for (int i = 0; i < found; i++) {
+        jobs[i] = (refinement){&single[i], &frame, &persons[i], 0};
+    }
+    pthread_t second;
+    int side_by_side = found == 2 && pthread_create(&second, NULL, refine, &jobs[1]) == 0;
+    for (int i = 0; i < found; i++) {
+        if (i == 0 || !side_by_side) {
+            refine(&jobs[i]);
         }
     }
-
-    /* The two largest runs, kept in order of size. */
-    column_run best[WQNCNN_MAX_PERSONS];
-    int found = 0;
-    int32_t bridge = width / 64 > 1 ? width / 64 : 1;
-    int32_t column = 0;
-    while (column < width) {
-        if (column_pixels[column] == 0) {
-            column++;
-            continue;
-        }
-        column_run run = {column, column, 0};
-        int32_t gap = 0;
-        for (; column < width; column++) {
-            if (column_pixels[column] > 0) {
-                run.last_column = column;
-                run.pixels += column_pixels[column];
-                gap = 0;
-            } else if (++gap > bridge) {
-                break;
-            }
-        }
-        if (run.pixels < MIN_PERSON_PIXELS) {
-            continue;
-        }
-        int place = found < wanted ? found : wanted;
-        while (place > 0 && best[place - 1].pixels < run.pixels) {
-            if (place < wanted) {
-                best[place] = best[place - 1];
-            }
-            place--;
-        }
-        if (place < wanted) {
-            best[place] = run;
-            if (found < wanted) {
-                found++;
-            }
+    if (side_by_side) {
+        pthread_join(second, NULL);
+    }
+    for (int i = 0; i < found; i++) {
+        if (jobs[i].result != 0) {
+            return -3;
         }
     }
-    free(column_pixels);
-
-    if (found == 2 && best[1].first_column < best[0].first_column) {
-        column_run first = best[1];
-        best[1] = best[0];
-        best[0] = first;
-    }
-    for (int person = 0; person < found; person++) {
-        write_person(data, width, height, flipY, &best[person], points + ((size_t)person * WQNCNN_PERSON_VALUES));
+    for (int i = 0; i < found; i++) {
+        write_person(&persons[i], &frame, points + ((size_t)i * WQNCNN_PERSON_VALUES));
     }
     return found;
-}
-
-WQNCNN_API int32_t stop_pose(void)
-{
-    model_exists = 0;
-    return 0;
 }

@@ -33,6 +33,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains("需要更新", first.Output);
         Assert.Contains("SkyRallyDuo runs", first.Output);
         AssertGameScreen(first.Picture);
+        // The pose estimation is real: the synthetic camera's drawn figure reads as a person only in some of its
+        // poses, and as nobody (17 zero keypoints at one corner of the view) in the others. Either way the game
+        // draws the keypoints it receives.
         int keypointPixels = CountPixels(first.Picture, c => c.R > 220 && c.G > 180 && c.B < 80);
         Assert.True(keypointPixels > 12 * 12 * 8, $"the game should draw the keypoints of the synthetic camera's figure; {keypointPixels} keypoint pixels found");
         CameraCorner.AssertPictureWithPoseDrawing(first.Picture, CornerLeft, CornerTop, CornerRight, CornerBottom);

@@ -9,7 +9,7 @@ namespace Pose.Tests;
 public sealed class CameraManagerTests
 {
     [Fact]
-    public void Status_1_opens_the_front_camera_and_publishes_persons_of_17_points_in_the_pose_view_space()
+    public void Status_1_opens_the_front_camera_and_publishes_the_real_persons_17_points_in_the_pose_view_space()
     {
         var devices = new[] { CameraDevice.Synthetic("Back", false), CameraDevice.Synthetic("Front", true) };
         using var scene = new CameraScene(devices);
@@ -22,22 +22,52 @@ public sealed class CameraManagerTests
         Assert.Same(scene.Manager.getTexture(), ServerData.texture2D);
         Assert.Equal((1280, 720), (ServerData.texture2D!.Width, ServerData.texture2D.Height));
 
-        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+        scene.FramesUntil(() => scene.Records.Count >= 3);
         Assert.Empty(scene.Records[0]); // the first record carries the result before the first inference
-        var person = scene.Records[^1].Single();
-        Assert.Equal(17, person.Count);
-        Assert.All(person, p =>
-        {
-            Assert.Equal(0.9f, p.Score);
-            Assert.InRange(p.Pos.X, CameraScene.Offset, CameraScene.Offset + 1920);
-            Assert.InRange(p.Pos.Y, 0, 1080);
-            Assert.Equal(0, p.Pos.Z);
-        });
-
-        // The figure stands upright: the nose is above the ankles in the y-up view space.
-        Assert.True(person[(int)posenetJointPoint.nose].Pos.Y > person[(int)posenetJointPoint.rightAnkle].Pos.Y);
+        Assert.All(scene.Records.Skip(1), r => Assert.Equal(17, r.Single().Count));
         Assert.Contains("wq=========Camera status changed to: 1", scene.Pose.Texts);
         Assert.Contains("wq==========start  pose model   det  number  is 1", scene.Pose.Texts);
+    }
+
+    [Fact]
+    public void The_astronaut_photo_as_camera_reaches_the_game_at_its_checked_places_in_the_pose_view_space()
+    {
+        using var scene = new CameraScene(photo: Photos.Astronaut);
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1 && scene.Records[^1][0][0].Score > 0);
+
+        var person = scene.Records[^1].Single();
+        Assert.Equal(17, person.Count);
+        const float size = 512;
+        float scaleX = 1920 / size;
+        float scaleY = 1080 / size;
+        foreach (var (k, x, y) in Photos.AstronautPlaces)
+        {
+            // The photo's point (x, y from the top) is stored at row 512 − y; the view mirrors x and keeps y up.
+            float viewX = CameraScene.Offset + (scaleX * (size - x));
+            float viewY = (size - y) * scaleY;
+            var point = person[k];
+            Assert.InRange(point.Score, 0.5f, 1f);
+            Assert.InRange(point.Pos.X, viewX - (6 * scaleX), viewX + (6 * scaleX));
+            Assert.InRange(point.Pos.Y, viewY - (6 * scaleY), viewY + (6 * scaleY));
+            Assert.Equal(0, point.Pos.Z);
+        }
+
+        Assert.True(person[(int)posenetJointPoint.nose].Pos.Y > person[(int)posenetJointPoint.rightShoulder].Pos.Y, "y-up: the nose above the shoulders");
+    }
+
+    [Fact]
+    public void A_line_drawing_of_a_stick_figure_reaches_the_game_as_nobody_all_zeros()
+    {
+        using var scene = new CameraScene(photo: CameraScene.LineFigures);
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && ServerData.webCamTexture!.PictureCount > 0);
+        Assert.Contains(new Color32(20, 20, 20, 255), scene.Manager.getTexture()!.GetPixels32()); // the drawing is in view
+        Assert.All(scene.Records.Skip(1), r => Assert.All(r.Single(), p =>
+        {
+            Assert.Equal(0f, p.Score);
+            Assert.Equal(new System.Numerics.Vector3(CameraScene.Offset + 1920, 0, 0), p.Pos);
+        }));
     }
 
     [Theory]
@@ -221,16 +251,26 @@ public sealed class CameraManagerTests
     }
 
     [Fact]
-    public void With_drawing_on_the_detections_appear_in_the_preview_texture()
+    public void With_drawing_on_the_detections_appear_in_the_preview_texture_at_the_persons_keypoints()
     {
-        using var scene = new CameraScene();
+        using var scene = new CameraScene(photo: Photos.Astronaut);
         ServerData.isDrawPoseOnView = true;
         ServerData.cameraStatus = 1;
-        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1 && scene.Records[^1][0][0].Score > 0);
         scene.World.Frame();
-        var pixels = scene.Manager.getTexture()!.GetPixels32();
-        Assert.Contains(new Color32(0, 255, 0, 255), pixels);
-        Assert.Contains(new Color32(0, 0, 255, 255), pixels);
+        var preview = scene.Manager.getTexture()!;
+        var (_, noseX, noseY) = Photos.AstronautPlaces[0];
+        var near = new List<Color32>();
+        for (int dy = -6; dy <= 6; dy++)
+        {
+            for (int dx = -6; dx <= 6; dx++)
+            {
+                near.Add(preview.GetPixel((int)noseX + dx, 512 - (int)noseY + dy));
+            }
+        }
+
+        Assert.Contains(new Color32(0, 255, 0, 255), near); // the nose's disc
+        Assert.Contains(new Color32(0, 0, 255, 255), preview.GetPixels32()); // box and skeleton lines
     }
 
     [Fact]

@@ -2,14 +2,24 @@ using Tests;
 
 namespace Pose.Tests;
 
-/// <summary>A test world whose read-only assets folder holds the placeholder model files shipped with Pose,
-/// with the process-wide state reset before and after.</summary>
+/// <summary>A test world whose read-only assets folder holds the converted pose models and their descriptions
+/// shipped with Pose, with the process-wide state reset before and after.</summary>
 internal sealed class PoseWorld : IDisposable
 {
-    public static readonly string[] ModelFiles = { "yolov8n.bin", "yolov8n.param", "rtmpose_ncnn_t.bin", "rtmpose_ncnn_t.param" };
+    /// <summary>The multi-person model, which finds persons and their boxes.</summary>
+    public const string MultiPoseModel = "movenet-multipose.onnx";
 
-    /// <summary>The placeholder model files of the RKNN back-end, detector first.</summary>
-    public static readonly string[] RknnModelFiles = { "yolov8s320.rknn", "mmPose.rknn" };
+    /// <summary>The single-person model, which finds one person's keypoints in a box.</summary>
+    public const string SinglePoseModel = "movenet-lightning.onnx";
+
+    /// <summary>The files the NCNN back-end stages, in staging order.</summary>
+    public static readonly string[] ModelFiles = { MultiPoseModel, "movenet-multipose.txt", SinglePoseModel, "movenet-lightning.txt" };
+
+    /// <summary>The files the RKNN back-end stages, detector first.</summary>
+    public static readonly string[] RknnModelFiles = { MultiPoseModel, SinglePoseModel };
+
+    /// <summary>The folder of the models as the build ships them.</summary>
+    public static string ShippedModelFolder => Path.Combine(AppContext.BaseDirectory, "assets", "model");
 
     public PoseWorld(bool withModel = true)
     {
@@ -30,9 +40,9 @@ internal sealed class PoseWorld : IDisposable
     public static void CopyModelInto(string folder)
     {
         Directory.CreateDirectory(folder);
-        foreach (string name in ModelFiles.Concat(RknnModelFiles))
+        foreach (string name in ModelFiles.Union(RknnModelFiles))
         {
-            File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "model", name), Path.Combine(folder, name), overwrite: true);
+            File.Copy(Path.Combine(ShippedModelFolder, name), Path.Combine(folder, name), overwrite: true);
         }
     }
 

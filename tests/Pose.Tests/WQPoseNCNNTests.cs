@@ -6,8 +6,8 @@ namespace Pose.Tests;
 [Collection(nameof(NativeLibraryCollection))]
 public sealed class WQPoseNCNNTests
 {
-    private const int Width = 320;
-    private const int Height = 180;
+    private const int Width = 1280;
+    private const int Height = 720;
 
     [Fact]
     public void First_start_stages_the_four_files_then_creates_the_model_before_InitModel_returns()
@@ -29,33 +29,51 @@ public sealed class WQPoseNCNNTests
     public void A_later_start_uses_the_staged_files_whatever_their_content()
     {
         using var world = new PoseWorld();
-        Directory.CreateDirectory(world.World.Folders.Cache);
-        foreach (string name in PoseWorld.ModelFiles)
-        {
-            File.WriteAllText(Path.Combine(world.World.Folders.Cache, name), "staged earlier");
-        }
+        PoseWorld.CopyModelInto(world.World.Folders.Cache);
+        File.WriteAllText(Path.Combine(world.World.Folders.Cache, "movenet-multipose.txt"), "staged earlier");
 
         using var pose = new WQPoseNCNN();
         pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
 
         Assert.True(pose.IsInput());
         Assert.Equal(new[] { "wq==========create_pose_NCNN: " }, world.Texts);
-        Assert.Equal("staged earlier", File.ReadAllText(Path.Combine(world.World.Folders.Cache, "yolov8n.bin")));
+        Assert.Equal("staged earlier", File.ReadAllText(Path.Combine(world.World.Folders.Cache, "movenet-multipose.txt")));
         pose.Stopdet();
+    }
+
+    [Fact]
+    public void A_damaged_staged_model_is_kept_the_create_fails_and_the_model_stays_missing()
+    {
+        using var world = new PoseWorld();
+        Directory.CreateDirectory(world.World.Folders.Cache);
+        File.WriteAllText(Path.Combine(world.World.Folders.Cache, PoseWorld.MultiPoseModel), "staged earlier");
+
+        using var pose = new WQPoseNCNN();
+        pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
+        pose.StartDetection();
+
+        Assert.True(pose.Staging.IsCompletedSuccessfully);
+        Assert.False(pose.IsInput());
+        pose.UpdateInputData(WqncnnLibraryTests.Frame("one photo"));
+        Assert.Equal(3, world.Texts.Count(t => t.StartsWith("File copied to: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("wq==========create_pose_NCNN: ", world.Texts);
+        Assert.DoesNotContain(world.Test.Log.Lines, l => l.Kind == LogKind.Error);
+        pose.Stopdet();
+        Assert.All(pose.GetPeopleBoxList(), Assert.Null);
     }
 
     [Fact]
     public void A_missing_source_file_ends_the_staging_with_an_error_and_no_model()
     {
         using var world = new PoseWorld();
-        File.Delete(Path.Combine(world.World.Folders.Assets, "model", "rtmpose_ncnn_t.bin"));
+        File.Delete(Path.Combine(world.World.Folders.Assets, "model", PoseWorld.SinglePoseModel));
         using var pose = new WQPoseNCNN();
         pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
 
         Assert.False(pose.IsInput());
         Assert.Equal(2, world.Texts.Count(t => t.StartsWith("File copied to: ", StringComparison.Ordinal)));
-        Assert.Contains(world.Test.Log.Lines, l => l.Kind == LogKind.Error && l.Text.Contains("rtmpose_ncnn_t.bin", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(world.World.Folders.Cache, "rtmpose_ncnn_t.param")));
+        Assert.Contains(world.Test.Log.Lines, l => l.Kind == LogKind.Error && l.Text.Contains(PoseWorld.SinglePoseModel, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(world.World.Folders.Cache, "movenet-lightning.txt")));
         Assert.DoesNotContain("wq==========create_pose_NCNN: ", world.Texts);
         pose.Stopdet();
     }
@@ -67,7 +85,7 @@ public sealed class WQPoseNCNNTests
         try
         {
             PoseWorld.CopyModelInto(Path.Combine(root, "assets", "model"));
-            File.Delete(Path.Combine(root, "assets", "model", "yolov8n.param"));
+            File.Delete(Path.Combine(root, "assets", "model", "movenet-multipose.txt"));
             using var world = new PoseWorld(withModel: false);
             using var pose = new WQPoseNCNN { SourceFolder = "file://" + Path.Combine(root, "assets", "model") };
             pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
@@ -130,7 +148,7 @@ public sealed class WQPoseNCNNTests
         using var pose = new WQPoseNCNN();
         pose.InitModel(Width, Height, 2, maxPose, IntPtr.Zero);
         pose.StartDetection();
-        pose.UpdateInputData(Frames.WithRectangles(Width, Height, (30, 10, 50, 160), (200, 20, 60, 150)));
+        pose.UpdateInputData(WqncnnLibraryTests.Frame("two photos"));
         Assert.True(SpinWait.SpinUntil(pose.IsInput, TimeSpan.FromSeconds(30)));
         pose.Stopdet();
 
@@ -140,33 +158,38 @@ public sealed class WQPoseNCNNTests
         Assert.Equal(51, points[0]!.Length);
         Assert.All(boxes.Skip(2), Assert.Null);
         Assert.All(points.Skip(2), Assert.Null);
+        Assert.InRange(boxes[0]![4], 0.15f, 1f);
+        Assert.InRange(points[0]![2], 0.3f, 1f); // the nose
         if (maxPose == 2)
         {
-            Assert.Equal(new[] { 30f, 10f, 79f, 169f }, boxes[0]![0..4]);
-            Assert.Equal(new[] { 200f, 10f, 259f, 159f }, boxes[1]![0..4]);
-            Assert.Equal(0.9f, points[1]![2]);
+            var centres = boxes.Take(2).Select(b => (b![0] + b[2]) / 2).Order().ToArray();
+            Assert.InRange(centres[0], 100f, 612f);
+            Assert.InRange(centres[1], 668f, 1180f);
+            Assert.True(boxes[0]![4] >= boxes[1]![4]);
         }
         else
         {
-            Assert.Equal(200f, boxes[0]![0]); // the larger person
             Assert.All(boxes[1]!, v => Assert.Equal(0f, v));
             Assert.All(points[1]!, v => Assert.Equal(0f, v));
         }
     }
 
-    [Fact]
-    public void Release_after_stop_frees_everything_and_an_empty_frame_yields_zero_persons()
+    [Theory]
+    [InlineData("grey")]
+    [InlineData("stick figures")]
+    public void Release_after_stop_frees_everything_and_a_frame_without_a_person_yields_zero_persons(string picture)
     {
         using var world = new PoseWorld();
         var pose = new WQPoseNCNN();
         pose.InitModel(Width, Height, 2, 2, IntPtr.Zero);
         pose.StartDetection();
-        pose.UpdateInputData(Frames.WithRectangles(Width, Height));
+        pose.UpdateInputData(WqncnnLibraryTests.Frame(picture));
         Assert.True(SpinWait.SpinUntil(pose.IsInput, TimeSpan.FromSeconds(30)));
         pose.Stopdet();
         pose.Dispose();
         pose.Dispose();
 
+        Assert.All(pose.GetPeopleBoxList().Take(2), slot => Assert.All(slot!, v => Assert.Equal(0f, v)));
         Assert.All(pose.GetpeoplePointsList().Take(2), slot => Assert.All(slot!, v => Assert.Equal(0f, v)));
         Assert.False(pose.IsInput());
     }

@@ -7,8 +7,8 @@ namespace Pose.Tests;
 [Collection(nameof(NativeLibraryCollection))]
 public sealed class WQPoseRKNNTests
 {
-    private const int Width = 320;
-    private const int Height = 180;
+    private const int Width = 1280;
+    private const int Height = 720;
 
     /// <summary>Boxes of a hosted game, pinned for as long as the library may read them; on dispose the
     /// library gets a model without boxes again, so no later test lets it read freed memory.</summary>
@@ -60,12 +60,25 @@ public sealed class WQPoseRKNNTests
     public void A_missing_model_file_ends_the_staging_with_an_error_and_no_model()
     {
         using var world = new PoseWorld();
-        File.Delete(Path.Combine(world.World.Folders.Assets, "model", "mmPose.rknn"));
+        File.Delete(Path.Combine(world.World.Folders.Assets, "model", PoseWorld.SinglePoseModel));
         using var pose = new WQPoseRKNN();
         pose.InitModel(Width, Height, 2, 2, IntPtr.Zero);
         Assert.False(pose.IsInput());
-        Assert.Contains(world.Test.Log.Lines, l => l.Kind == LogKind.Error && l.Text.Contains("mmPose.rknn", StringComparison.Ordinal));
+        Assert.Contains(world.Test.Log.Lines, l => l.Kind == LogKind.Error && l.Text.Contains(PoseWorld.SinglePoseModel, StringComparison.Ordinal));
         Assert.DoesNotContain(world.Texts, t => t.StartsWith("wq==========create_pose_RKNN", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_model_fails_the_create_and_the_model_stays_missing()
+    {
+        using var world = new PoseWorld();
+        File.WriteAllBytes(Path.Combine(world.World.Folders.Assets, "model", PoseWorld.MultiPoseModel), new byte[] { 8, 1, 18, 0 });
+        using var pose = new WQPoseRKNN();
+        pose.InitModel(Width, Height, 2, 2, IntPtr.Zero);
+        Assert.True(pose.Staging.IsCompletedSuccessfully);
+        Assert.False(pose.IsInput());
+        Assert.Contains("wq==========create_pose_RKNN: ", world.Texts);
+        Assert.DoesNotContain("wq==========create_pose_RKNN _ success ", world.Texts);
     }
 
     [Fact]
@@ -124,17 +137,35 @@ public sealed class WQPoseRKNNTests
         using var pose = new WQPoseRKNN();
         pose.InitModel(Width, Height, 2, 5, IntPtr.Zero);
         pose.StartDetection();
-        pose.UpdateInputData(Frames.WithRectangles(Width, Height, (30, 10, 50, 160), (200, 20, 60, 150)));
+        pose.UpdateInputData(WqncnnLibraryTests.Frame("two photos"));
         Assert.True(SpinWait.SpinUntil(pose.IsInput, TimeSpan.FromSeconds(30)));
         Assert.Equal(new[] { 0, 1 }, Filled(pose));
-        Assert.Equal(new[] { 30f, 10f, 79f, 169f }, pose.GetPeopleBoxList()[0]![0..4]);
-        Assert.Equal(new[] { 200f, 10f, 259f, 159f }, pose.GetPeopleBoxList()[1]![0..4]);
-        Assert.Equal(0.9f, pose.GetpeoplePointsList()[1]![2]);
+        var centres = pose.GetPeopleBoxList().Take(2).Select(b => (b![0] + b[2]) / 2).Order().ToArray();
+        Assert.InRange(centres[0], 100f, 612f);
+        Assert.InRange(centres[1], 668f, 1180f);
+        Assert.InRange(pose.GetpeoplePointsList()[1]![2], 0.3f, 1f); // the nose's score
 
-        pose.UpdateInputData(Frames.WithRectangles(Width, Height));
+        pose.UpdateInputData(WqncnnLibraryTests.Frame("grey"));
         Assert.True(SpinWait.SpinUntil(pose.IsInput, TimeSpan.FromSeconds(30)));
         pose.Stopdet();
         Assert.Empty(Filled(pose));
+    }
+
+    [Fact]
+    public void In_the_box_guided_mode_the_worker_puts_the_person_of_each_game_box_in_its_slot()
+    {
+        using var world = new PoseWorld();
+        using var game = new GameBoxes(0, 0, 60, 60, 100, 104, 612, 616, 668, 104, 1180, 616);
+        using var pose = new WQPoseRKNN();
+        pose.InitModel(Width, Height, 2, 3, game.Address);
+        pose.StartDetection();
+        pose.UpdateInputData(WqncnnLibraryTests.Frame("two photos"));
+        Assert.True(SpinWait.SpinUntil(pose.IsInput, TimeSpan.FromSeconds(30)));
+        pose.Stopdet();
+
+        Assert.Equal(new[] { 1, 2 }, Filled(pose));
+        Assert.Equal(new[] { 100f, 104f, 612f, 616f }, pose.GetPeopleBoxList()[1]![0..4]);
+        Assert.Equal(new[] { 668f, 104f, 1180f, 616f }, pose.GetPeopleBoxList()[2]![0..4]);
     }
 
     private static int[] Filled(WQPoseRKNN pose) =>

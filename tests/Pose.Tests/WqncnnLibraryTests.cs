@@ -3,14 +3,15 @@ using Pose;
 
 namespace Pose.Tests;
 
-/// <summary>The buffers that cross into the native library: the RGBA frame (bottom row first), the output
-/// block of 112 float32 values (two persons of 56: box of 5, then 17 × (x, y, score)) and the model paths.
-/// Coordinates are pixels of the frame as stored: y counts rows from the first (bottom) row.</summary>
+/// <summary>The real library "wqncnn" with the real converted models on real photos: the RGBA frame (bottom
+/// row first), the output block of 112 float32 values (two persons of 56: box of 5, then 17 × (x, y, score))
+/// and the model paths. Coordinates are pixels of the frame as stored: y counts rows from the first (bottom)
+/// row.</summary>
 [Collection(nameof(NativeLibraryCollection))]
 public sealed class WqncnnLibraryTests : IDisposable
 {
-    private const int Width = 320;
-    private const int Height = 180;
+    private const int Width = 1280;
+    private const int Height = 720;
     private const float Sentinel = -12345f;
     private readonly PoseWorld world = new();
     private readonly List<IntPtr> strings = new();
@@ -29,59 +30,127 @@ public sealed class WqncnnLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Persons_land_in_their_blocks_left_to_right_in_stored_rows_and_nothing_is_written_past_112_values()
+    public void The_astronaut_is_found_at_its_checked_places_in_stored_pixels_and_nothing_else_is_written()
     {
-        var frame = Frames.WithRectangles(Width, Height, (200, 20, 40, 150), (30, 10, 50, 160));
-        var output = Run(frame, maxPose: 2, extra: 32);
+        var output = Run(Photos.Frame(512, 512, (Photos.Astronaut, 0, 0)), 512, 512, maxPose: 2, extra: 32);
 
-        Assert.Equal(new[] { 30f, 10f, 79f, 169f }, output[0..4]);
-        Assert.Equal(new[] { 200f, 10f, 239f, 159f }, output[56..60]);
-        Assert.Equal(1f, output[4], 3); // a filled rectangle fills its box
-        for (int k = 0; k < 17; k++)
+        Assert.InRange(output[4], 0.3f, 1f); // the person score
+        foreach (var (k, x, y) in Photos.AstronautPlaces)
         {
-            Assert.InRange(output[5 + (3 * k)], 30f, 79f);
-            Assert.InRange(output[5 + (3 * k) + 1], 10f, 169f);
-            Assert.Equal(0.9f, output[5 + (3 * k) + 2]);
+            var (sx, sy) = Photos.Stored(x, y, 0, 0, 512);
+            Assert.InRange(output[5 + (3 * k)], sx - 6, sx + 6);
+            Assert.InRange(output[5 + (3 * k) + 1], sy - 6, sy + 6);
+            Assert.InRange(output[5 + (3 * k) + 2], 0.5f, 1f);
         }
 
-        // Stored bottom row first: the nose has a higher row than the ankles; the right shoulder is left of the left one.
-        Assert.True(output[5 + 1] > output[5 + (3 * 15) + 1]);
-        Assert.True(output[5 + (3 * 5)] < output[5 + (3 * 6)]);
-        Assert.All(output[112..], v => Assert.Equal(Sentinel, v));
+        // The box holds the face and shoulders, x1 <= x2 and y1 <= y2 in stored rows.
+        Assert.True(output[0] < 113 && output[2] > 304, $"box x {output[0]}..{output[2]}");
+        Assert.True(output[1] < 512 - 258 && output[3] > 512 - 100, $"box y {output[1]}..{output[3]}");
+        Assert.All(output[56..], v => Assert.Equal(Sentinel, v)); // one person: the second block is left alone
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(5, 2)]
-    [InlineData(0, 0)]
-    [InlineData(-1, 0)]
-    public void At_most_the_asked_persons_and_never_more_than_two_are_reported(int maxPose, int reported)
+    [InlineData(Photos.Astronaut)]
+    [InlineData(Photos.Cameraman)]
+    public void Each_photographed_person_alone_in_a_512_frame_is_reported(string photo)
     {
-        var frame = Frames.WithRectangles(Width, Height, (10, 10, 30, 100), (120, 10, 60, 100), (250, 10, 30, 100));
-        var output = Run(frame, maxPose, extra: 0);
-        Assert.Equal(reported, CountPersons(output));
-        if (maxPose == 1)
+        // The man with the camera scores lowest of the fixtures (about 0.3): the threshold must keep him.
+        var output = Run(Photos.Frame(512, 512, (photo, 0, 0)), 512, 512, maxPose: 2, extra: 0);
+        Assert.Equal(1, CountPersons(output));
+        Assert.InRange(output[4], 0.15f, 1f);
+        Assert.InRange(output[5 + 2], 0.4f, 1f); // the nose is seen
+    }
+
+    [Fact]
+    public void The_single_person_stage_finds_the_astronauts_hands_that_the_first_stage_scores_low()
+    {
+        var output = Run(Photos.Frame(512, 512, (Photos.Astronaut, 0, 0)), 512, 512, maxPose: 1, extra: 0);
+
+        // Both wrists (keypoints 9 and 10) are seen in the lower part of the photo, between the shoulders' reach.
+        foreach (int k in new[] { 9, 10 })
         {
-            Assert.Equal(120f, output[0]); // the largest person
+            Assert.InRange(output[5 + (3 * k) + 2], 0.25f, 1f); // the first stage alone: below 0.1
+            Assert.InRange(output[5 + (3 * k)], 60f, 400f);
+            Assert.InRange(output[5 + (3 * k) + 1], 0f, 512f - 400f);
+        }
+    }
+
+    [Fact]
+    public void A_frame_stored_top_row_first_is_read_with_flipY_0_and_reported_top_down()
+    {
+        var bottomFirst = Photos.Frame(512, 512, (Photos.Astronaut, 0, 0));
+        var topFirst = new byte[bottomFirst.Length];
+        for (int row = 0; row < 512; row++)
+        {
+            Array.Copy(bottomFirst, row * 512 * 4, topFirst, (511 - row) * 512 * 4, 512 * 4);
+        }
+
+        var output = Run(topFirst, 512, 512, maxPose: 1, extra: 0, flipY: 0);
+        var (_, x, y) = Photos.AstronautPlaces[0];
+        Assert.InRange(output[5], x - 6, x + 6);
+        Assert.InRange(output[6], y - 6, y + 6);
+    }
+
+    [Theory]
+    [InlineData("grey", 2, 0)]
+    [InlineData("stick figures", 2, 0)]
+    [InlineData("one photo", 2, 1)]
+    [InlineData("two photos", 2, 2)]
+    [InlineData("two photos", 1, 1)]
+    [InlineData("two photos", 5, 2)]
+    [InlineData("two photos", 0, 0)]
+    [InlineData("two photos", -1, 0)]
+    public void The_persons_in_view_are_reported_highest_score_first_up_to_the_asked_count_and_two(string picture, int maxPose, int reported)
+    {
+        var output = Run(Frame(picture), Width, Height, maxPose, extra: 0);
+        Assert.Equal(reported, CountPersons(output));
+        if (reported == 2)
+        {
+            Assert.True(output[4] >= output[60], $"scores {output[4]} then {output[60]}");
+            var centres = new[] { (output[0] + output[2]) / 2, (output[56] + output[58]) / 2 }.Order().ToArray();
+            Assert.InRange(centres[0], 100f, 612f); // the astronaut at 100..612
+            Assert.InRange(centres[1], 668f, 1180f); // the man with the camera at 668..1180
         }
     }
 
     [Fact]
     public void Without_a_model_or_with_another_pixel_format_nothing_is_written()
     {
-        var frame = Frames.WithRectangles(Width, Height, (10, 10, 30, 100));
-        Assert.Equal(0, CountPersons(Run(frame, 2, 0, format: 1)));
+        var frame = Frame("one photo");
+        Assert.Equal(0, CountPersons(Run(frame, Width, Height, 2, 0, format: 1)));
         WqncnnLibrary.stop_pose();
-        Assert.Equal(0, CountPersons(Run(frame, 2, 0)));
+        Assert.Equal(0, CountPersons(Run(frame, Width, Height, 2, 0)));
     }
 
-    [Fact]
-    public void Create_fails_when_a_model_file_is_missing()
+    [Theory]
+    [InlineData("missing", -1)]
+    [InlineData("not a model", -3)]
+    [InlineData("cut short", -3)]
+    [InlineData("the other model", -3)]
+    public void Create_fails_on_a_missing_damaged_or_wrong_model_file_and_leaves_no_model(string damage, int result)
     {
-        WqncnnLibrary.stop_pose();
-        File.Delete(Path.Combine(world.World.Folders.Assets, "model", "rtmpose_ncnn_t.param"));
-        Assert.NotEqual(0, Create());
+        string folder = Path.Combine(world.World.Folders.Assets, "model");
+        string multi = Path.Combine(folder, PoseWorld.MultiPoseModel);
+        switch (damage)
+        {
+            case "missing":
+                File.Delete(multi);
+                break;
+            case "not a model":
+                File.WriteAllText(multi, "not a model");
+                break;
+            case "cut short":
+                var bytes = File.ReadAllBytes(multi);
+                File.WriteAllBytes(multi, bytes[..(bytes.Length / 2)]);
+                break;
+            default:
+                File.Copy(Path.Combine(folder, PoseWorld.SinglePoseModel), multi, overwrite: true);
+                break;
+        }
+
+        Assert.Equal(result, Create());
+        Assert.True(Run(Frame("one photo"), Width, Height, 2, 0).All(v => v == Sentinel), "no model: nothing is written");
+        Assert.Equal(-2, WqncnnLibrary.create_pose(IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, 0.5f, 0.5f));
     }
 
     public void Dispose()
@@ -95,6 +164,16 @@ public sealed class WqncnnLibraryTests : IDisposable
         world.Dispose();
     }
 
+    /// <summary>The test pictures at 1280 × 720: the two photos stand at (100, 104) and (668, 104).</summary>
+    internal static byte[] Frame(string picture) => picture switch
+    {
+        "grey" => Photos.Frame(Width, Height),
+        "stick figures" => Photos.LineFigures(Width, Height, 400, 880),
+        "one photo" => Photos.Frame(Width, Height, (Photos.Astronaut, 384, 104)),
+        "two photos" => Photos.Frame(Width, Height, (Photos.Astronaut, 100, 104), (Photos.Cameraman, 668, 104)),
+        _ => throw new ArgumentException(picture),
+    };
+
     private static int CountPersons(float[] output) => output[2] != Sentinel ? (output[58] != Sentinel ? 2 : 1) : 0;
 
     private int Create()
@@ -105,14 +184,14 @@ public sealed class WqncnnLibraryTests : IDisposable
         return WqncnnLibrary.create_pose(paths[0], paths[1], paths[2], paths[3], 0.5f, 0.5f);
     }
 
-    private static float[] Run(byte[] frame, int maxPose, int extra, int format = 2)
+    private static float[] Run(byte[] frame, int width, int height, int maxPose, int extra, int format = 2, int flipY = 1)
     {
         var output = Enumerable.Repeat(Sentinel, WqncnnLibrary.OutputValues + extra).ToArray();
         var data = GCHandle.Alloc(frame, GCHandleType.Pinned);
         var points = GCHandle.Alloc(output, GCHandleType.Pinned);
         try
         {
-            WqncnnLibrary.run_pose(data.AddrOfPinnedObject(), Width, Height, format, maxPose, points.AddrOfPinnedObject(), 1);
+            WqncnnLibrary.run_pose(data.AddrOfPinnedObject(), width, height, format, maxPose, points.AddrOfPinnedObject(), flipY);
         }
         finally
         {

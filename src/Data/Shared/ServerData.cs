@@ -29,7 +29,14 @@ public static class ServerData
     /// <summary>Number of persons to detect and publish.</summary>
     public static int detPoseNumber;
 
-    /// <summary>Person boxes supplied by a hosted game, or zero.</summary>
+    /// <summary>
+    /// Person boxes supplied by a hosted game, or zero. The box layout: <see cref="detPoseNumber"/> boxes of 4
+    /// float32 values each, x1, y1, x2, y2, in pixels of the detection frame as stored (x from the left
+    /// column, y from the bottom row, so y grows upwards; the coordinates the pose back-ends report). The pose
+    /// library reads them at every inference and reports the person it finds in box i in result slot i (a box
+    /// that is empty, not finite or outside the frame reports nobody), so the game keeps the memory valid and
+    /// may move the boxes while the camera runs. Only the RKNN back-end uses them.
+    /// </summary>
     public static IntPtr detBoxesPtr;
 
     /// <summary>Black out the side columns of the detection input.</summary>

@@ -8,10 +8,18 @@ namespace Pose;
 /// persons per inference, each a box and 17 keypoints. <see cref="InitModel"/> stages the four model files
 /// from the read-only assets folder "model" into the temporary cache folder (the library opens them by
 /// path) and then creates the model; staging that has to wait for a web request goes on in later frames,
-/// its continuations on the main thread.
+/// its continuations on the main thread. The files are the multi-person model "movenet-multipose.onnx",
+/// which finds the persons, and the single-person model "movenet-lightning.onnx", which refines their
+/// keypoints, each followed by its description (".txt": source, licence, inputs and outputs).
 /// </summary>
 public class WQPoseNCNN : WQPoseBase
 {
+    /// <summary>The suffix of a model file (ONNX), in the place of the weights of the library's calling convention.</summary>
+    internal const string ModelSuffix = ".onnx";
+
+    /// <summary>The suffix of a model's description, in the place of the network description of the library's calling convention.</summary>
+    internal const string DescriptionSuffix = ".txt";
+
     private readonly string detmodel;
     private readonly string posemodel;
     private readonly float[] points;
@@ -20,8 +28,8 @@ public class WQPoseNCNN : WQPoseBase
 
     public WQPoseNCNN()
     {
-        detmodel = "yolov8n";
-        posemodel = "rtmpose_ncnn_t";
+        detmodel = "movenet-multipose";
+        posemodel = "movenet-lightning";
         points = new float[WqncnnLibrary.OutputValues];
         waitTime = 10;
     }
@@ -92,7 +100,7 @@ public class WQPoseNCNN : WQPoseBase
         try
         {
             string sourceFolder = SourceFolder ?? Path.Combine(folders.Assets, "model");
-            string[] names = { detmodel + ".bin", detmodel + ".param", posemodel + ".bin", posemodel + ".param" };
+            string[] names = { detmodel + ModelSuffix, detmodel + DescriptionSuffix, posemodel + ModelSuffix, posemodel + DescriptionSuffix };
             await ModelStaging.StageAsync(sourceFolder, folders.Cache, names, log);
 
             if (IsDisposed)

@@ -8,7 +8,9 @@ namespace Pose;
 /// identifier. Without person boxes (<see cref="WQPoseBase.detBoxesPtr"/> zero) entry j of the output goes
 /// to result slot j; with boxes (the box-guided mode) a person goes to the slot its identifier names.
 /// <see cref="InitModel"/> stages the two model files from the read-only assets folder "model" into the
-/// temporary cache folder and creates the model. The model is never released (the library has no release).
+/// temporary cache folder and creates the model: the multi-person model "movenet-multipose.onnx" (persons and
+/// boxes) and the single-person model "movenet-lightning.onnx" (keypoints inside a box). The model is never
+/// released (the library has no release).
 /// Entries from slot 10 on, and identifiers outside 0 to 9, are skipped.
 /// </summary>
 public class WQPoseRKNN : WQPoseBase
@@ -22,8 +24,8 @@ public class WQPoseRKNN : WQPoseBase
 
     public WQPoseRKNN()
     {
-        detmodel = "yolov8s320.rknn";
-        posemodel = "mmPose.rknn";
+        detmodel = "movenet-multipose.onnx";
+        posemodel = "movenet-lightning.onnx";
         boxes = new float[WqzoltaiLibrary.BoxBufferValues];
         points = new float[WqzoltaiLibrary.PointBufferValues];
         ids = new int[WqzoltaiLibrary.Entries];

@@ -1,0 +1,446 @@
+/*
+ * The pose models of both libraries through ONNX Runtime's C API: loading and checking the two converted
+ * models, sampling a square of the frame into a model's input (letterbox or crop), running a model and
+ * reading its output back into picture pixels.
+ */
+#define _GNU_SOURCE /* sched_getaffinity and CPU_COUNT */
+#include "pose_models.h"
+
+#include <onnxruntime_c_api.h>
+
+#include <math.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <sched.h>
+#include <unistd.h>
+
+/* The single-person model sees the person best when its box fills most of the square: the square is the
+   box's longer side times this, centred on the box. */
+#define CROP_MARGIN 1.25f
+
+/* A keypoint of the multi-person model is refined only when it scores below this. Measured on the fixture
+   photos: the multi-person model places the face and shoulders well (scores 0.5 to 0.9, within a few
+   pixels of the checked places), where the single-person model's shoulders lie 15 to 25 pixels off; its
+   elbows and hands score below 0.3 (wrists below 0.1 on the astronaut), where the single-person model finds
+   them with 0.3 to 0.5. */
+#define POSE_REFINE_BELOW 0.3f
+
+static const OrtApi *ort;
+static OrtEnv *env;
+static OrtMemoryInfo *cpu_memory;
+static const char *const input_names[] = {"input"};
+static const char *const output_names[] = {"output"};
+
+/* The runtime and its environment, made on first use and kept for the life of the process. */
+static int runtime_ready(void)
+{
+    if (env != NULL) {
+        return 1;
+    }
+    const OrtApiBase *base = OrtGetApiBase();
+    ort = base != NULL ? base->GetApi(ORT_API_VERSION) : NULL;
+    if (ort == NULL) {
+        return 0;
+    }
+    OrtStatus *status = ort->CreateEnv(ORT_LOGGING_LEVEL_ERROR, "pose", &env);
+    if (status != NULL) {
+        ort->ReleaseStatus(status);
+        env = NULL;
+        return 0;
+    }
+    status = ort->CreateCpuMemoryInfo(OrtArenaAllocator, OrtMemTypeDefault, &cpu_memory);
+    if (status != NULL) {
+        ort->ReleaseStatus(status);
+        ort->ReleaseEnv(env);
+        env = NULL;
+        return 0;
+    }
+    return 1;
+}
+
+/* Releases a status; 1 when it reported a failure. */
+static int failed(OrtStatus *status)
+{
+    if (status == NULL) {
+        return 0;
+    }
+    ort->ReleaseStatus(status);
+    return 1;
+}
+
+int pose_threads_limit(int wanted)
+{
+    /* The processors this process may run on (fewer than the machine's when its affinity is limited). */
+    cpu_set_t allowed;
+    long processors = sched_getaffinity(0, sizeof(allowed), &allowed) == 0 ? CPU_COUNT(&allowed)
+                                                                           : sysconf(_SC_NPROCESSORS_ONLN);
+    int limit = processors > 0 ? (int)processors : 1;
+    if (wanted < 1) {
+        wanted = 1;
+    }
+    return wanted < limit ? wanted : limit;
+}
+
+int pose_file_check(const char *path)
+{
+    if (path == NULL) {
+        return POSE_OPEN_BAD_ARGUMENT;
+    }
+    FILE *file = fopen(path, "rb");
+    if (file == NULL) {
+        return POSE_OPEN_MISSING;
+    }
+    fclose(file);
+    return 0;
+}
+
+void pose_net_close(pose_net *net)
+{
+    if (ort != NULL) {
+        if (net->input_value != NULL) {
+            ort->ReleaseValue((OrtValue *)net->input_value);
+        }
+        if (net->output_value != NULL) {
+            ort->ReleaseValue((OrtValue *)net->output_value);
+        }
+        if (net->session != NULL) {
+            ort->ReleaseSession((OrtSession *)net->session);
+        }
+    }
+    free(net->input);
+    free(net->output);
+    memset(net, 0, sizeof(*net));
+}
+
+/* Whether the tensor described by info has the element type and the shape given. */
+static int tensor_is(const OrtTypeInfo *info, ONNXTensorElementDataType type, const int64_t *shape, size_t rank)
+{
+    const OrtTensorTypeAndShapeInfo *tensor = NULL;
+    if (failed(ort->CastTypeInfoToTensorInfo(info, &tensor)) || tensor == NULL) {
+        return 0;
+    }
+    ONNXTensorElementDataType found_type;
+    size_t found_rank = 0;
+    if (failed(ort->GetTensorElementType(tensor, &found_type)) || found_type != type ||
+        failed(ort->GetDimensionsCount(tensor, &found_rank)) || found_rank != rank) {
+        return 0;
+    }
+    int64_t dims[8];
+    if (rank > 8 || failed(ort->GetDimensions(tensor, dims, rank))) {
+        return 0;
+    }
+    for (size_t i = 0; i < rank; i++) {
+        /* A dimension left open by the model (-1) takes the size we give it. */
+        if (dims[i] != shape[i] && dims[i] != -1) {
+            return 0;
+        }
+    }
+    return 1;
+}
+
+/* Whether the session has exactly one input and one output of the names, types and shapes given. */
+static int session_fits(OrtSession *session, const int64_t *in_shape, const int64_t *out_shape, size_t out_rank)
+{
+    size_t inputs = 0;
+    size_t outputs = 0;
+    if (failed(ort->SessionGetInputCount(session, &inputs)) || failed(ort->SessionGetOutputCount(session, &outputs)) ||
+        inputs != 1 || outputs != 1) {
+        return 0;
+    }
+    OrtAllocator *allocator = NULL;
+    if (failed(ort->GetAllocatorWithDefaultOptions(&allocator))) {
+        return 0;
+    }
+    int names_match = 0;
+    char *name = NULL;
+    if (!failed(ort->SessionGetInputName(session, 0, allocator, &name))) {
+        names_match = strcmp(name, input_names[0]) == 0;
+        (void)failed(ort->AllocatorFree(allocator, name));
+    }
+    name = NULL;
+    if (names_match && !failed(ort->SessionGetOutputName(session, 0, allocator, &name))) {
+        names_match = strcmp(name, output_names[0]) == 0;
+        (void)failed(ort->AllocatorFree(allocator, name));
+    } else {
+        names_match = 0;
+    }
+    if (!names_match) {
+        return 0;
+    }
+
+    int fits = 0;
+    OrtTypeInfo *info = NULL;
+    if (!failed(ort->SessionGetInputTypeInfo(session, 0, &info))) {
+        fits = tensor_is(info, ONNX_TENSOR_ELEMENT_DATA_TYPE_INT32, in_shape, 4);
+        ort->ReleaseTypeInfo(info);
+    }
+    info = NULL;
+    if (fits && !failed(ort->SessionGetOutputTypeInfo(session, 0, &info))) {
+        fits = tensor_is(info, ONNX_TENSOR_ELEMENT_DATA_TYPE_FLOAT, out_shape, out_rank);
+        ort->ReleaseTypeInfo(info);
+    } else {
+        fits = 0;
+    }
+    return fits;
+}
+
+static int open_net(pose_net *net, const char *path, int threads, int32_t side, const int64_t *out_shape,
+                    size_t out_rank)
+{
+    pose_net_close(net);
+    int readable = pose_file_check(path);
+    if (readable != 0) {
+        return readable;
+    }
+    if (!runtime_ready()) {
+        return POSE_OPEN_NO_RUNTIME;
+    }
+
+    OrtSessionOptions *options = NULL;
+    if (failed(ort->CreateSessionOptions(&options))) {
+        return POSE_OPEN_NO_RUNTIME;
+    }
+    /* One inference at a time on the worker thread: the intra-op threads do the work, and they sleep between
+       frames instead of spinning, so the idle worker leaves the processors to the game. */
+    int configured = !failed(ort->SetIntraOpNumThreads(options, pose_threads_limit(threads))) &&
+                     !failed(ort->SetInterOpNumThreads(options, 1)) &&
+                     !failed(ort->SetSessionExecutionMode(options, ORT_SEQUENTIAL)) &&
+                     !failed(ort->SetSessionGraphOptimizationLevel(options, ORT_ENABLE_ALL)) &&
+                     !failed(ort->AddSessionConfigEntry(options, "session.intra_op.allow_spinning", "0"));
+    OrtSession *session = NULL;
+    int result = POSE_OPEN_NO_RUNTIME;
+    if (configured) {
+        result = failed(ort->CreateSession(env, path, options, &session)) ? POSE_OPEN_DAMAGED : POSE_OPEN_OK;
+    }
+    ort->ReleaseSessionOptions(options);
+    if (result != POSE_OPEN_OK) {
+        return result;
+    }
+
+    net->session = session;
+    const int64_t in_shape[4] = {1, side, side, 3};
+    if (!session_fits(session, in_shape, out_shape, out_rank)) {
+        pose_net_close(net);
+        return POSE_OPEN_DAMAGED;
+    }
+
+    size_t input_values = (size_t)side * (size_t)side * 3u;
+    size_t output_values = 1;
+    for (size_t i = 0; i < out_rank; i++) {
+        output_values *= (size_t)out_shape[i];
+    }
+    net->side = side;
+    net->input = calloc(input_values, sizeof(int32_t));
+    net->output = calloc(output_values, sizeof(float));
+    net->output_values = output_values;
+    if (net->input == NULL || net->output == NULL ||
+        failed(ort->CreateTensorWithDataAsOrtValue(cpu_memory, net->input, input_values * sizeof(int32_t), in_shape, 4,
+                                                   ONNX_TENSOR_ELEMENT_DATA_TYPE_INT32,
+                                                   (OrtValue **)&net->input_value)) ||
+        failed(ort->CreateTensorWithDataAsOrtValue(cpu_memory, net->output, output_values * sizeof(float), out_shape,
+                                                   out_rank, ONNX_TENSOR_ELEMENT_DATA_TYPE_FLOAT,
+                                                   (OrtValue **)&net->output_value))) {
+        pose_net_close(net);
+        return POSE_OPEN_NO_RUNTIME;
+    }
+    return POSE_OPEN_OK;
+}
+
+int pose_net_open_multi(pose_net *net, const char *path, int threads)
+{
+    static const int64_t shape[3] = {1, POSE_MODEL_PERSONS, 56};
+    return open_net(net, path, threads, POSE_MULTI_SIDE, shape, 3);
+}
+
+int pose_net_open_single(pose_net *net, const char *path, int threads)
+{
+    static const int64_t shape[4] = {1, 1, POSE_KEYPOINTS, 3};
+    return open_net(net, path, threads, POSE_SINGLE_SIDE, shape, 4);
+}
+
+static int run_net(pose_net *net)
+{
+    if (net->session == NULL) {
+        return -1;
+    }
+    OrtValue *outputs[1] = {(OrtValue *)net->output_value};
+    const OrtValue *inputs[1] = {(const OrtValue *)net->input_value};
+    return failed(ort->Run((OrtSession *)net->session, NULL, input_names, inputs, 1, output_names, 1, outputs)) ? -1 : 0;
+}
+
+/* One colour channel of the picture's pixel (x, y) (y from the picture's top). */
+static inline const uint8_t *picture_pixel(const pose_frame *frame, int32_t x, int32_t y)
+{
+    int32_t row = frame->bottom_first ? frame->height - 1 - y : y;
+    return frame->data + (((size_t)row * (size_t)frame->width + (size_t)x) * 4u);
+}
+
+/*
+ * Samples the square of the picture whose top-left corner is (left, top) and whose side is `side` picture
+ * pixels into the net's input (net->side squared, RGB, rows top first), bilinearly at the centres of the
+ * input's pixels. The parts of the square outside the picture are black.
+ */
+static void sample_square(pose_net *net, const pose_frame *frame, float left, float top, float side)
+{
+    int32_t n = net->side;
+    float step = side / (float)n;
+    int32_t *out = net->input;
+    for (int32_t i = 0; i < n; i++) {
+        float sy = top + (((float)i + 0.5f) * step) - 0.5f;
+        for (int32_t j = 0; j < n; j++, out += 3) {
+            float sx = left + (((float)j + 0.5f) * step) - 0.5f;
+            if (sx < -0.5f || sy < -0.5f || sx > (float)frame->width - 0.5f || sy > (float)frame->height - 0.5f) {
+                out[0] = out[1] = out[2] = 0;
+                continue;
+            }
+            float fx = floorf(sx);
+            float fy = floorf(sy);
+            float ax = sx - fx;
+            float ay = sy - fy;
+            int32_t x0 = (int32_t)fx;
+            int32_t y0 = (int32_t)fy;
+            int32_t x1 = x0 + 1;
+            int32_t y1 = y0 + 1;
+            x0 = x0 < 0 ? 0 : x0;
+            y0 = y0 < 0 ? 0 : y0;
+            x1 = x1 >= frame->width ? frame->width - 1 : x1;
+            y1 = y1 >= frame->height ? frame->height - 1 : y1;
+            const uint8_t *p00 = picture_pixel(frame, x0, y0);
+            const uint8_t *p01 = picture_pixel(frame, x1, y0);
+            const uint8_t *p10 = picture_pixel(frame, x0, y1);
+            const uint8_t *p11 = picture_pixel(frame, x1, y1);
+            for (int c = 0; c < 3; c++) {
+                float top_value = (float)p00[c] + (ax * (float)(p01[c] - p00[c]));
+                float bottom_value = (float)p10[c] + (ax * (float)(p11[c] - p10[c]));
+                out[c] = (int32_t)lrintf(top_value + (ay * (bottom_value - top_value)));
+            }
+        }
+    }
+}
+
+float pose_box_overlap(float ax1, float ay1, float ax2, float ay2, float bx1, float by1, float bx2, float by2)
+{
+    float w = fminf(ax2, bx2) - fmaxf(ax1, bx1);
+    float h = fminf(ay2, by2) - fmaxf(ay1, by1);
+    if (!(w > 0.0f) || !(h > 0.0f)) {
+        return 0.0f;
+    }
+    float both = w * h;
+    float either = ((ax2 - ax1) * (ay2 - ay1)) + ((bx2 - bx1) * (by2 - by1)) - both;
+    return either > 0.0f ? both / either : 0.0f;
+}
+
+int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score, float max_overlap,
+                      pose_person *out, int max)
+{
+    /* Letterbox: the square around the whole picture, centred, the rest black. */
+    float side = (float)(frame->width > frame->height ? frame->width : frame->height);
+    float left = ((float)frame->width - side) * 0.5f;
+    float top = ((float)frame->height - side) * 0.5f;
+    sample_square(multi, frame, left, top, side);
+    if (run_net(multi) != 0) {
+        return -1;
+    }
+
+    pose_person found[POSE_MODEL_PERSONS];
+    int count = 0;
+    for (int p = 0; p < POSE_MODEL_PERSONS; p++) {
+        const float *v = multi->output + ((size_t)p * 56u);
+        float score = v[55];
+        if (!(score >= min_score)) {
+            continue; /* also NaN */
+        }
+        pose_person *person = &found[count++];
+        for (int k = 0; k < POSE_KEYPOINTS; k++) {
+            person->y[k] = top + (v[3 * k] * side);
+            person->x[k] = left + (v[(3 * k) + 1] * side);
+            person->score[k] = v[(3 * k) + 2];
+        }
+        person->y1 = top + (v[51] * side);
+        person->x1 = left + (v[52] * side);
+        person->y2 = top + (v[53] * side);
+        person->x2 = left + (v[54] * side);
+        person->person_score = score;
+    }
+
+    /* Highest score first (insertion sort of at most six). */
+    for (int i = 1; i < count; i++) {
+        pose_person moving = found[i];
+        int j = i;
+        while (j > 0 && found[j - 1].person_score < moving.person_score) {
+            found[j] = found[j - 1];
+            j--;
+        }
+        found[j] = moving;
+    }
+
+    int written = 0;
+    for (int i = 0; i < count && written < max; i++) {
+        int duplicate = 0;
+        for (int k = 0; k < written && !duplicate; k++) {
+            duplicate = pose_box_overlap(found[i].x1, found[i].y1, found[i].x2, found[i].y2, out[k].x1, out[k].y1,
+                                         out[k].x2, out[k].y2) > max_overlap;
+        }
+        if (!duplicate) {
+            out[written++] = found[i];
+        }
+    }
+    return written;
+}
+
+/* Runs the single-person model on the square around the box and leaves its output in single->output. */
+static int run_in_box(pose_net *single, const pose_frame *frame, float x1, float y1, float x2, float y2,
+                      float *left, float *top, float *side)
+{
+    float longer = fmaxf(x2 - x1, y2 - y1);
+    *side = fmaxf(longer * CROP_MARGIN, 8.0f);
+    *left = ((x1 + x2) * 0.5f) - (*side * 0.5f);
+    *top = ((y1 + y2) * 0.5f) - (*side * 0.5f);
+    sample_square(single, frame, *left, *top, *side);
+    return run_net(single);
+}
+
+int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, float y1, float x2, float y2,
+                         pose_person *out)
+{
+    float left;
+    float top;
+    float side;
+    if (run_in_box(single, frame, x1, y1, x2, y2, &left, &top, &side) != 0) {
+        return -1;
+    }
+    float total = 0.0f;
+    for (int k = 0; k < POSE_KEYPOINTS; k++) {
+        const float *v = single->output + (3 * k);
+        out->y[k] = top + (v[0] * side);
+        out->x[k] = left + (v[1] * side);
+        out->score[k] = v[2];
+        total += v[2];
+    }
+    out->x1 = x1;
+    out->y1 = y1;
+    out->x2 = x2;
+    out->y2 = y2;
+    out->person_score = total / (float)POSE_KEYPOINTS;
+    return 0;
+}
+
+int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person)
+{
+    float left;
+    float top;
+    float side;
+    if (run_in_box(single, frame, person->x1, person->y1, person->x2, person->y2, &left, &top, &side) != 0) {
+        return -1;
+    }
+    for (int k = 0; k < POSE_KEYPOINTS; k++) {
+        const float *v = single->output + (3 * k);
+        if (person->score[k] < POSE_REFINE_BELOW && v[2] > person->score[k]) {
+            person->y[k] = top + (v[0] * side);
+            person->x[k] = left + (v[1] * side);
+            person->score[k] = v[2];
+        }
+    }
+    return 0;
+}
