@@ -304,7 +304,7 @@ public sealed class CameraManagerTests
     [Fact]
     public void A_second_manager_runs_without_a_back_end_and_its_stop_leaves_the_first_ones_detection()
     {
-        using var scene = new CameraScene();
+        using var scene = new CameraScene(photo: Photos.Astronaut);
         var second = scene.World.CreateObject("SecondCameraManager");
         var secondManager = second.AddComponent<CameraManager>();
         scene.World.Frame();
@@ -314,12 +314,13 @@ public sealed class CameraManagerTests
         Assert.Null(secondManager.PoseBackEnd);
         Assert.Single(scene.Pose.Test.Log.Lines, l => l.Kind == LogKind.Warning && l.Text.Contains("without pose detection", StringComparison.Ordinal));
         Assert.NotNull(secondManager.getTexture());
-        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1);
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1 && scene.Records[^1][0][0].Score > 0);
 
         secondManager.StopCamera();
         int before = scene.Records.Count;
         scene.FramesUntil(() => scene.Records.Count >= before + 3);
-        Assert.All(scene.Records.Skip(before), r => Assert.Equal(0.9f, r.Single()[0].Score));
+        // The first manager still sees the astronaut (her nose scores about 0.5); a released model would give zeros.
+        Assert.All(scene.Records.Skip(before), r => Assert.InRange(r.Single()[(int)posenetJointPoint.nose].Score, 0.3f, 1f));
     }
 
     [Fact]

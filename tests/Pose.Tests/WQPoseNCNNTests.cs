@@ -130,7 +130,7 @@ public sealed class WQPoseNCNNTests
             pose.Dispose();
             pose.Dispose();
             Assert.False(pose.IsInput());
-            pose.UpdateInputData(Frames.WithRectangles(Width, Height));
+            pose.UpdateInputData(new byte[Width * Height * 4]);
             Assert.False(pose.HasFrameBuffer);
         }
         finally
