@@ -65,7 +65,8 @@ public static class DesktopHost
 
     private static int RunWorld(DesktopOptions options, string fileRoot)
     {
-        using var world = new World(new RealClock());
+        var clock = new RealClock();
+        using var world = new World(clock);
         world.Scheduler.BindToCurrentThread();
         world.Time.TargetFrameRate = options.TargetFrameRate;
         ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
@@ -89,20 +90,21 @@ public static class DesktopHost
             }
         }
 
-        return options.Headless ? RunHeadless(world, options, Begin) : RunWindowed(world, options, Begin);
+        return options.Headless ? RunHeadless(world, options, new FramePacer(clock, Thread.Sleep), Begin) : RunWindowed(world, options, Begin);
     }
 
-    private static int RunHeadless(World world, DesktopOptions options, Action begin)
+    /// <summary>The loop without a window: frames at the world's target frame rate (which a scene may
+    /// change, as the window follows it), each followed by what is left of its time.</summary>
+    private static int RunHeadless(World world, DesktopOptions options, FramePacer pacer, Action begin)
     {
         world.AttachRenderer(new HeadlessBackend(options.Width, options.Height));
         begin();
-        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         long frames = 0;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
         {
             world.Frame();
             frames++;
-            Thread.Sleep(frameTime);
+            pacer.WaitForNextFrame(world.Time.TargetFrameRate);
         }
 
         world.RunQuitHooks();
