@@ -16,6 +16,12 @@ public static class DesktopHost
     /// <summary>Frames the program waits, after the window was closed, for the exit code to come back.</summary>
     public const int CloseGraceFrames = 120;
 
+    /// <summary>The program's own exit code when no window can open (no display, or the window failed).</summary>
+    public const int NoWindowExitCode = 1;
+
+    /// <summary>What the program says when there is no display to open its window on.</summary>
+    public const string NoDisplayMessage = "no display: run under a virtual screen (xvfb-run) or with --headless";
+
     /// <summary>Request paths of the embedded server besides its root: the test and release folders.</summary>
     private static readonly string[] ServerFolders = ["/test", "/release"];
 
@@ -37,6 +43,14 @@ public static class DesktopHost
         {
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+
+        // Asked before anything starts: without a display the window library would not fail cleanly.
+        if (!options.Headless && !DisplayCheck.CanOpenWindow(out string reason))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine($"({reason})");
+            return NoWindowExitCode;
         }
 
         EmbeddedFileServer? files = null;
@@ -117,7 +131,7 @@ public static class DesktopHost
         window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
         if (!window.IsOpen)
         {
-            return 1;
+            return NoWindowExitCode;
         }
 
         world.AttachRenderer(window);
