@@ -9,7 +9,10 @@ namespace Bench;
 /// One whole frame in the real window (1280x720; needs a display: run under xvfb-run), with no frame-rate
 /// wait: the bare scene (nothing but the clear), 10, 100 and 1000 UI elements in a grid (a quarter each
 /// sprite images, raw images, plain images and short Latin and Chinese labels), and a page of wrapped text.
-/// The goals: the bare scene within 0.5 ms and 1000 elements within 2 ms of main-thread time.
+/// The goals: the bare scene within 0.5 ms and 1000 elements within 2 ms of main-thread time. The time a
+/// frame takes includes the wait for the graphics driver (under the virtual screen a software renderer on
+/// other threads); the main thread's own processor time per frame is written to the log at the end
+/// ("main thread: … ms of processor time per frame").
 /// </summary>
 [MemoryDiagnoser]
 public class WindowBenchmarks
@@ -20,6 +23,8 @@ public class WindowBenchmarks
 
     private World world = null!;
     private RaylibWindow window = null!;
+    private long frames;
+    private double cpuAtStart;
 
     public enum WindowScene
     {
@@ -67,17 +72,35 @@ public class WindowBenchmarks
         }
 
         world.Frames(3);
+        cpuAtStart = ThreadCpuSeconds();
+        frames = 0;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        double cpu = ThreadCpuSeconds() - cpuAtStart;
+        Console.WriteLine($"// main thread: {cpu * 1000 / Math.Max(1, frames):0.000} ms of processor time per frame over {frames} frames ({Scene})");
         world.Dispose();
         window.Dispose();
     }
 
     [Benchmark]
-    public void Window_frame() => world.Frame();
+    public void Window_frame()
+    {
+        world.Frame();
+        frames++;
+    }
+
+    /// <summary>The processor time this thread has used, in seconds.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        const int ThreadCpuClock = 3;
+        return clock_gettime(ThreadCpuClock, out var t) == 0 ? t.Seconds + (t.Nanoseconds / 1e9) : double.NaN;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     private void AddElements(UiRect canvas, int count)
     {
@@ -118,6 +141,12 @@ public class WindowBenchmarks
                     break;
             }
         }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     private void AddPage(UiRect canvas)
