@@ -5,7 +5,8 @@ namespace Bench;
 
 /// <summary>
 /// One send on the process-wide bus with 1, 10 and 100 handlers, against one call of a plain multicast
-/// delegate made of the same handlers. The goal: within 1.5 times the delegate, and no allocation per send.
+/// delegate made of the same handlers. The goals: with one handler within twice the delegate, with more
+/// within 1.5 times it, and no allocation per send.
 /// </summary>
 [MemoryDiagnoser]
 public class EventBusBenchmarks

@@ -16,6 +16,12 @@ public static class DesktopHost
     /// <summary>Frames the program waits, after the window was closed, for the exit code to come back.</summary>
     public const int CloseGraceFrames = 120;
 
+    /// <summary>The program's own exit code when no window can open (no display, or the window failed).</summary>
+    public const int NoWindowExitCode = 1;
+
+    /// <summary>What the program says when there is no display to open its window on.</summary>
+    public const string NoDisplayMessage = "no display: run under a virtual screen (xvfb-run) or with --headless";
+
     /// <summary>Request paths of the embedded server besides its root: the test and release folders.</summary>
     private static readonly string[] ServerFolders = ["/test", "/release"];
 
@@ -61,6 +67,14 @@ public static class DesktopHost
             return 2;
         }
 
+        // Asked before anything starts: without a display the window library would not fail cleanly.
+        if (!options.Headless && !DisplayCheck.CanOpenWindow(out string reason))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine($"({reason})");
+            return NoWindowExitCode;
+        }
+
         EmbeddedFileServer? files = null;
         try
         {
@@ -87,7 +101,8 @@ public static class DesktopHost
 
     private static int RunWorld(DesktopOptions options, string fileRoot, IReadOnlyList<CameraDevice> cameras)
     {
-        using var world = new World(new RealClock());
+        var clock = new RealClock();
+        using var world = new World(clock);
         world.Scheduler.BindToCurrentThread();
         CameraSystem.Of(world).Devices = cameras;
         world.Log.Info($"Desktop host: camera '{cameras[0].Name}'");
@@ -119,20 +134,21 @@ public static class DesktopHost
             }
         }
 
-        return options.Headless ? RunHeadless(world, options, Begin) : RunWindowed(world, options, Begin);
+        return options.Headless ? RunHeadless(world, options, new FramePacer(clock, Thread.Sleep), Begin) : RunWindowed(world, options, Begin);
     }
 
-    private static int RunHeadless(World world, DesktopOptions options, Action begin)
+    /// <summary>The loop without a window: frames at the world's target frame rate (which a scene may
+    /// change, as the window follows it), each followed by what is left of its time.</summary>
+    private static int RunHeadless(World world, DesktopOptions options, FramePacer pacer, Action begin)
     {
         world.AttachRenderer(new HeadlessBackend(options.Width, options.Height));
         begin();
-        var frameTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.TargetFrameRate));
         long frames = 0;
         while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
         {
             world.Frame();
             frames++;
-            Thread.Sleep(frameTime);
+            pacer.WaitForNextFrame(world.Time.TargetFrameRate);
         }
 
         world.RunQuitHooks();
@@ -145,7 +161,7 @@ public static class DesktopHost
         window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
         if (!window.IsOpen)
         {
-            return 1;
+            return NoWindowExitCode;
         }
 
         world.AttachRenderer(window);

@@ -89,7 +89,7 @@ public sealed class DesktopOptions
                     o.FirstScene = Next();
                     break;
                 case "--font":
-                    o.Fonts.Add(Next());
+                    o.Fonts.Add(ReadableFile(Next(), "--font"));
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Next());
@@ -105,7 +105,7 @@ public sealed class DesktopOptions
                     o.Height = (int)ParseInt(parts[1], "--size");
                     break;
                 case "--user-info":
-                    o.UserInfoFile = Path.GetFullPath(Next());
+                    o.UserInfoFile = ReadableFile(Next(), "--user-info");
                     break;
                 case "--file-root":
                     o.FileRoot = Next();
@@ -166,6 +166,27 @@ public sealed class DesktopOptions
 
         string full = Path.GetFullPath(value);
         return Directory.Exists(full) ? full : throw new ArgumentException($"--camera: the folder '{full}' does not exist");
+    }
+
+    /// <summary>The full path of a file an option names, refused at start-up when it cannot be read.</summary>
+    private static string ReadableFile(string path, string option)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "does not exist",
+                UnauthorizedAccessException when Directory.Exists(full) => "is a folder",
+                _ => "cannot be read: " + e.Message,
+            };
+            throw new ArgumentException($"{option}: the file '{full}' {why}");
+        }
     }
 
     private static long ParseInt(string text, string option) =>

@@ -10,6 +10,7 @@ namespace Engine.Raylib;
 internal sealed unsafe class RaylibFontChain : ITextMetrics, IDisposable
 {
     private const int BaseSize = 48;
+    private const int WhiteSize = 4;
     private readonly IReadOnlyList<FontFile> fonts;
     private readonly EngineLog log;
     private readonly Dictionary<int, Glyph> glyphs = new();
@@ -23,9 +24,18 @@ internal sealed unsafe class RaylibFontChain : ITextMetrics, IDisposable
     {
         this.fonts = fonts;
         this.log = log;
+        Span<byte> opaque = stackalloc byte[WhiteSize * WhiteSize];
+        opaque.Fill(255);
+        Atlas.TryAdd(WhiteSize, WhiteSize, opaque, out var white);
+        WhiteBlock = white;
+        Atlas.Texture.Apply();
     }
 
     public GlyphAtlas Atlas { get; } = new();
+
+    /// <summary>A block of opaque white pixels in the atlas (pixel rectangle): plain quads sample its centre,
+    /// where every texel a filtered read touches is white, so that they draw in one batch with text.</summary>
+    public Rect WhiteBlock { get; }
 
     public IReadOnlyList<FontFile> Fonts => fonts;
 

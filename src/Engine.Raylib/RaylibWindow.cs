@@ -9,14 +9,18 @@ namespace Engine.Raylib;
 /// keyboard and mouse each frame, and draws each frame's draw list with textured quads, uploading a texture
 /// only when its version has changed since its last upload. Texture pixels go to the GPU in their own
 /// order (row 0 at the bottom) and quads sample them with v counted from the bottom, so nothing is flipped.
-/// Text is drawn from a glyph atlas filled from a font chain (see <see cref="FontLocator"/>). The window
-/// library's own log lines are routed into the engine log. Every GPU object it makes is freed with it.
+/// Text is drawn from a glyph atlas filled from a font chain (see <see cref="FontLocator"/>); plain quads
+/// sample a white block of the same atlas. Quads that share a texture and a clip are drawn in one batch,
+/// moved forward past other quads only where they share no pixel with them (<see cref="QuadBatcher"/>), so
+/// the picture is the one the list's order gives. The window library's own log lines are routed into the
+/// engine log. Every GPU object it makes is freed with it.
 /// </summary>
 public sealed unsafe class RaylibWindow : IRenderBackend, IDisposable
 {
     private static EngineLog? routedLog;
     private readonly EngineLog log;
     private readonly List<GpuTexture> uploaded = new();
+    private readonly QuadBatcher batcher = new();
     private RaylibFontChain? fonts;
     private bool open;
     private int appliedFrameRate = int.MinValue;
@@ -40,6 +44,16 @@ public sealed unsafe class RaylibWindow : IRenderBackend, IDisposable
     public IReadOnlyList<FontFile> FontChain => fonts?.Fonts ?? [];
 
     public int GlyphCount => fonts?.GlyphCount ?? 0;
+
+    /// <summary>The batches the last frame was drawn in (a clear counts as one).</summary>
+    public int BatchCount => batcher.BatchCount;
+
+    /// <summary>False draws every command in list order, without moving any (to compare pictures).</summary>
+    internal bool Reorder
+    {
+        get => batcher.Reorder;
+        set => batcher.Reorder = value;
+    }
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => open && RL.WindowShouldClose();
@@ -101,48 +115,52 @@ public sealed unsafe class RaylibWindow : IRenderBackend, IDisposable
 
     public void Present(DrawList frame)
     {
-        if (!open)
+        if (!open || fonts is null)
         {
             return;
         }
 
+        Plan(frame, fonts);
         RL.BeginDrawing();
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var batches = batcher.Batches;
+        if (batches.Length == 0 || !(batches[0].IsClear && Covers(batches[0].Clip, frame)))
+        {
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+
         bool scissor = false;
         Rect clip = default;
-        foreach (ref readonly var c in frame.Commands)
+        foreach (ref readonly var b in batches)
         {
-            if (c.Clipped != scissor || (c.Clipped && c.Clip != clip))
+            // A clear of the whole screen needs no scissor; anything else keeps its clip.
+            bool clipped = b.IsClear ? !Covers(b.Clip, frame) : b.Clipped;
+            if (clipped != scissor || (clipped && b.Clip != clip))
             {
                 if (scissor)
                 {
                     RL.EndScissorMode();
                 }
 
-                if (c.Clipped)
+                if (clipped)
                 {
-                    int x = (int)MathF.Floor(c.Clip.X);
-                    int y = (int)MathF.Floor(c.Clip.Y);
-                    RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Clip.XMax) - x), Math.Max(0, (int)MathF.Ceiling(c.Clip.YMax) - y));
+                    int x = (int)MathF.Floor(b.Clip.X);
+                    int y = (int)MathF.Floor(b.Clip.Y);
+                    RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(b.Clip.XMax) - x), Math.Max(0, (int)MathF.Ceiling(b.Clip.YMax) - y));
                 }
 
-                scissor = c.Clipped;
-                clip = c.Clip;
+                scissor = clipped;
+                clip = b.Clip;
             }
 
-            switch (c.Kind)
+            if (b.IsClear)
             {
-                case DrawKind.Clear:
-                    Rlgl.DrawRenderBatchActive();
-                    RL.ClearBackground(ToRaylib(c.Color));
-                    break;
-                case DrawKind.Quad:
-                    DrawQuad(c);
-                    break;
-                case DrawKind.Text:
-                    DrawText(c);
-                    break;
+                Rlgl.DrawRenderBatchActive();
+                RL.ClearBackground(ToRaylib(b.ClearColor));
+            }
+            else
+            {
+                DrawBatch(b);
             }
         }
 
@@ -245,62 +263,66 @@ public sealed unsafe class RaylibWindow : IRenderBackend, IDisposable
         return id;
     }
 
-    private void DrawQuad(in DrawCommand c)
+    /// <summary>Whether a clip takes in the whole screen.</summary>
+    private static bool Covers(Rect area, DrawList frame) =>
+        area.X <= 0 && area.Y <= 0 && area.XMax >= frame.ScreenWidth && area.YMax >= frame.ScreenHeight;
+
+    /// <summary>
+    /// Turns the frame's commands into batches. The text of the whole frame is laid out first, so that the
+    /// glyph atlas has its final size (and GPU copy) before any glyph's texture coordinates are taken from
+    /// it. Plain quads take the atlas's white block, so that they batch with text.
+    /// </summary>
+    private void Plan(DrawList frame, RaylibFontChain chain)
     {
-        uint id;
-        if (c.Texture is null)
+        foreach (ref readonly var c in frame.Commands)
         {
-            id = Rlgl.GetTextureIdDefault();
-        }
-        else if (c.Texture.IsDisposed)
-        {
-            return;
-        }
-        else
-        {
-            id = Upload(c.Texture);
+            if (c.Kind == DrawKind.Text)
+            {
+                chain.Prepare(c.TextSpan);
+            }
         }
 
-        var color = c.Color.ToColor32();
-        var uv = c.Uv;
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(c.A.X, c.A.Y);
-        Rlgl.TexCoord2f(uv.XMax, uv.Y);
-        Rlgl.Vertex2f(c.B.X, c.B.Y);
-        Rlgl.TexCoord2f(uv.XMax, uv.YMax);
-        Rlgl.Vertex2f(c.C.X, c.C.Y);
-        Rlgl.TexCoord2f(uv.X, uv.YMax);
-        Rlgl.Vertex2f(c.D.X, c.D.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        var atlas = chain.Atlas.Texture;
+        uint atlasId = Upload(atlas);
+        float w = atlas.Width;
+        float h = atlas.Height;
+        var white = chain.WhiteBlock.Center;
+        float whiteU = white.X / w;
+        float whiteV = white.Y / h;
+        batcher.Begin();
+        foreach (ref readonly var c in frame.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Clear:
+                    batcher.AddClear(c.Clip, c.Color);
+                    break;
+                case DrawKind.Quad when c.Texture is null:
+                    batcher.AddQuad(c.A, c.B, c.C, c.D, whiteU, whiteV, whiteU, whiteV, c.Color.ToColor32());
+                    batcher.EndRun(atlasId, c.Clipped, c.Clip);
+                    break;
+                case DrawKind.Quad when !c.Texture.IsDisposed:
+                    uint id = Upload(c.Texture);
+                    var uv = c.Uv;
+                    batcher.AddQuad(c.A, c.B, c.C, c.D, uv.X, uv.Y, uv.XMax, uv.YMax, c.Color.ToColor32());
+                    batcher.EndRun(id, c.Clipped, c.Clip);
+                    break;
+                case DrawKind.Text:
+                    AddGlyphs(c, chain, w, h);
+                    batcher.EndRun(atlasId, c.Clipped, c.Clip);
+                    break;
+            }
+        }
     }
 
-    private void DrawText(in DrawCommand c)
+    /// <summary>The glyph quads of one line of text, from the atlas.</summary>
+    private void AddGlyphs(in DrawCommand c, RaylibFontChain chain, float w, float h)
     {
-        if (fonts is null)
-        {
-            RL.DrawText(c.TextValue, (int)c.A.X, (int)c.A.Y, (int)c.FontSize, ToRaylib(c.Color));
-            return;
-        }
-
         var text = c.TextSpan;
-        fonts.Prepare(text);
-        var atlas = fonts.Atlas.Texture;
-        uint id = Upload(atlas);
         var color = c.Color.ToColor32();
         float size = c.FontSize;
         float x = c.A.X;
         float top = c.A.Y + (size * 0.1f);
-        float w = atlas.Width;
-        float h = atlas.Height;
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
         for (int i = 0; i < text.Length;)
         {
             int cp = TextLayout.CodepointAt(text, i, out int units);
@@ -310,7 +332,7 @@ public sealed unsafe class RaylibWindow : IRenderBackend, IDisposable
                 continue;
             }
 
-            var g = fonts.Get(cp);
+            var g = chain.Get(cp);
             float scale = size / g.SourceSize;
             if (g.HasImage)
             {
@@ -319,21 +341,44 @@ public sealed unsafe class RaylibWindow : IRenderBackend, IDisposable
                 float x1 = x0 + (g.Width * scale);
                 float y1 = y0 + (g.Height * scale);
                 var r = g.AtlasRect;
-                float u0 = r.X / w;
-                float u1 = r.XMax / w;
-                float v0 = r.Y / h;
-                float v1 = r.YMax / h;
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(x1, y0);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(x0, y0);
+                batcher.AddQuad(new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), new Vector2(x0, y0), r.X / w, r.Y / h, r.XMax / w, r.YMax / h, color);
             }
 
             x += g.Advance * scale;
+        }
+    }
+
+    /// <summary>One batch: its texture set once, and all its quads between one begin and end.</summary>
+    private void DrawBatch(in QuadBatcher.Batch b)
+    {
+        Rlgl.SetTexture(b.Texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        var color = new Color32(0, 0, 0, 0);
+        bool colorSet = false;
+        for (int r = b.FirstRun; r >= 0;)
+        {
+            ref readonly var run = ref batcher.RunAt(r);
+            foreach (ref readonly var q in batcher.QuadsOf(run))
+            {
+                if (!colorSet || q.Color != color)
+                {
+                    color = q.Color;
+                    colorSet = true;
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                }
+
+                Rlgl.TexCoord2f(q.U0, q.V0);
+                Rlgl.Vertex2f(q.A.X, q.A.Y);
+                Rlgl.TexCoord2f(q.U1, q.V0);
+                Rlgl.Vertex2f(q.B.X, q.B.Y);
+                Rlgl.TexCoord2f(q.U1, q.V1);
+                Rlgl.Vertex2f(q.C.X, q.C.Y);
+                Rlgl.TexCoord2f(q.U0, q.V1);
+                Rlgl.Vertex2f(q.D.X, q.D.Y);
+            }
+
+            r = run.Next;
         }
 
         Rlgl.End();

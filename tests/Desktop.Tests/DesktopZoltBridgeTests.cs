@@ -55,9 +55,12 @@ public sealed class DesktopZoltBridgeTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_fails_the_host_call_and_stores_nothing()
+    public void A_file_gone_after_start_up_fails_the_host_call_and_stores_nothing()
     {
-        var options = DesktopOptions.Parse(new[] { "--user-info", Path.Combine(folder, "absent.json") });
+        string file = Path.Combine(folder, "absent.json");
+        File.WriteAllText(file, "{}");
+        var options = DesktopOptions.Parse(new[] { "--user-info", file });
+        File.Delete(file);
         DesktopZoltBridge.Register(test.World, options);
 
         var e = Assert.Throws<HostInteropException>(Bridge().GetGameNameAndUserInformation);

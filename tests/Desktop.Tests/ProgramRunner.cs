@@ -5,7 +5,12 @@ namespace Tests;
 /// <summary>Runs the desktop program (built beside the tests) as a child process.</summary>
 internal static class ProgramRunner
 {
-    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Run(environment, [], args);
+
+    /// <summary>Runs the program with <paramref name="environment"/> added to this process's variables and
+    /// the variables named in <paramref name="unset"/> taken away.</summary>
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, IReadOnlyList<string> unset, params string[] args)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "ZoltLobby.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -18,6 +23,11 @@ internal static class ProgramRunner
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
+        }
+
+        foreach (var name in unset)
+        {
+            start.Environment.Remove(name);
         }
 
         foreach (var a in args)

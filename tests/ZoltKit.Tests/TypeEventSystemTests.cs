@@ -251,6 +251,68 @@ public sealed class TypeEventSystemTests : IDisposable
         Assert.Null(EasyEvents.Get<EasyEvent<Ping>>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Going_from_none_to_one_to_two_handlers_and_back_delivers_to_exactly_those_registered(bool global)
+    {
+        var on = global ? TypeEventSystem.Global : bus;
+        var first = on.Register<Ping>(new Receiver("a", calls).Handle);
+        on.Send(new Ping { Value = 1 });
+        var second = on.Register<Ping>(new Receiver("b", calls).Handle);
+        on.Send(new Ping { Value = 2 });
+        first.UnRegister();
+        on.Send(new Ping { Value = 3 });
+        second.UnRegister();
+        on.Send(new Ping { Value = 4 });
+        on.Register<Ping>(new Receiver("c", calls).Handle);
+        on.Send(new Ping { Value = 5 });
+
+        Assert.Equal(new[] { "a1", "a2", "b2", "b3", "c5" }, calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lone_handler_that_adds_a_second_and_then_removes_itself_during_sends(bool global)
+    {
+        var on = global ? TypeEventSystem.Global : bus;
+        var later = new Receiver("b", calls);
+        IUnRegister? self = null;
+        self = on.Register<Ping>(p =>
+        {
+            calls.Add("a" + p.Value);
+            if (p.Value == 1)
+            {
+                on.Register<Ping>(later.Handle);
+            }
+            else if (p.Value == 2)
+            {
+                self!.UnRegister();
+            }
+        });
+
+        on.Send(new Ping { Value = 1 });
+        on.Send(new Ping { Value = 2 });
+        on.Send(new Ping { Value = 3 });
+
+        Assert.Equal(new[] { "a1", "a2", "b2", "b3" }, calls);
+    }
+
+    [Fact]
+    public void A_handle_from_before_a_reset_leaves_the_global_bus_as_registered_after_it()
+    {
+        TypeEventSystem.Global.Register<Ping>(new Receiver("old a", calls).Handle);
+        var old = TypeEventSystem.Global.Register<Ping>(new Receiver("old b", calls).Handle);
+        ProcessState.ResetForTests();
+        TypeEventSystem.Global.Register<Ping>(new Receiver("new", calls).Handle);
+
+        old.UnRegister();
+        TypeEventSystem.Global.Send(new Ping { Value = 1 });
+
+        Assert.Equal(new[] { "new1" }, calls);
+    }
+
     [Fact]
     public void Adding_an_event_twice_fails_and_keeps_the_present_instance()
     {
