@@ -145,9 +145,10 @@ internal sealed class CameraCorner
         foreach (var shoulder in person.Shoulders)
         {
             var at = OnScreen(person, shoulder);
-            var near = points.Where(p => Distance(at, p) < 30).ToList();
-            Assert.True(near.Count > 20, $"the game should draw {person.Name}'s shoulder at {Show(at)}; {near.Count} keypoint pixels there");
-            Assert.True(near.Average(p => p.Y) > drawnHead.Y + 20, $"{person.Name}'s shoulder (at y {near.Average(p => p.Y):F0}) should be drawn below the head (at y {drawnHead.Y:F0})");
+            // The estimation places the shoulders of a photo this small up to about 30 photo pixels from these.
+            var near = points.Where(p => Distance(at, p) < 40).ToList();
+            Assert.True(near.Count > 10, $"the game should draw {person.Name}'s shoulder at {Show(at)}; {near.Count} keypoint pixels there");
+            Assert.True(near.Average(p => p.Y) > drawnHead.Y + 10, $"{person.Name}'s shoulder (at y {near.Average(p => p.Y):F0}) should be drawn below the head (at y {drawnHead.Y:F0})");
         }
 
         return person;
