@@ -30,11 +30,10 @@ internal sealed class CameraCorner
     private readonly Screenshot picture;
     private readonly IReadOnlyList<(int X, int Width, int Height)> layout;
 
-    private CameraCorner(Screenshot picture, IReadOnlyList<(int X, int Width, int Height)> layout, double difference)
+    private CameraCorner(Screenshot picture, IReadOnlyList<(int X, int Width, int Height)> layout)
     {
         this.picture = picture;
         this.layout = layout;
-        Difference = difference;
     }
 
     /// <summary>The persons of the sample camera, in the photos' name order, with places in photo pixels (y down).</summary>
@@ -46,9 +45,6 @@ internal sealed class CameraCorner
         // (187, 137); the near shoulder at (105, 175), the far one behind his collar at (220, 200).
         new("the man with the camera", 1, (224, 149), [(105, 175), (220, 200)]),
     ];
-
-    /// <summary>The mean difference (per channel, 0 to 255) between the corner and the sample camera's picture.</summary>
-    public double Difference { get; }
 
     /// <summary>
     /// Finds the sample camera's picture in the corner: of all the places the sway takes the photos to, the
@@ -84,7 +80,7 @@ internal sealed class CameraCorner
 
         Assert.True(places.Count > 20, $"the sway should move the photos; {places.Count} places");
         Assert.True(best < 8, $"the corner should show the sample camera's picture; it differs by {best:F1} per channel where it is nearest (the photos at x {string.Join(", ", bestLayout.Select(p => p.X))})");
-        return new CameraCorner(picture, bestLayout, best);
+        return new CameraCorner(picture, bestLayout);
     }
 
     /// <summary>Where a point of a person's photo lies in the corner.</summary>
