@@ -6,17 +6,12 @@ namespace Tests;
 /// Runs the desktop program as the README says, in a real window, on its embedded default: the first run
 /// downloads the sample game from the embedded file server and enters its scene; the second finds the content
 /// current and enters it through the progress animation. Each run's screenshot must show the game's screen;
-/// the first, taken once the camera runs, also the camera picture with the pose drawing in the top-right
-/// corner and the person's skeleton drawn upright over the game.
+/// the first, taken once the camera runs, also the sample camera's picture with the pose drawing on a person
+/// in the top-right corner, and that person's skeleton drawn upright over the game where the person stands.
+/// The sample camera is asked for by name, so that a machine with a webcam gives the same pictures.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
-    // The corner of the camera preview at 1280 by 720 (the scene's 480 by 270 at two thirds), a little inside.
-    private const int CornerLeft = 944;
-    private const int CornerTop = 24;
-    private const int CornerRight = 1256;
-    private const int CornerBottom = 196;
-
     private readonly string folder = Directory.CreateTempSubdirectory("game-window").FullName;
 
     [WindowFact]
@@ -33,11 +28,13 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains("需要更新", first.Output);
         Assert.Contains("SkyRallyDuo runs", first.Output);
         AssertGameScreen(first.Picture);
-        // The pose estimation is real: the synthetic camera's drawn figure reads as a person only in some of its
-        // poses, and as nobody (17 zero keypoints at one corner of the view) in the others. Either way the game
-        // draws the keypoints it receives.
-        int keypointPixels = CountPixels(first.Picture, c => c.R > 220 && c.G > 180 && c.B < 80);
-        Assert.True(keypointPixels > 0, $"the game should draw the keypoints it receives; {keypointPixels} keypoint pixels found");
+        // The sample camera's people, found by the real pose estimation: the corner shows the camera picture
+        // with the camera manager's drawing on a person, and the game draws that person's skeleton upright
+        // where the person stands in the mirrored picture.
+        var corner = CameraCorner.Read(first.Picture);
+        var drawnOn = corner.AssertPoseDrawingOnPerson();
+        var skeleton = corner.AssertSkeletonOnPerson(c => c.R > 220 && c.G < 90 && c.B > 190, c => c.R > 220 && c.G > 180 && c.B < 80);
+        Assert.Contains(skeleton, drawnOn);
 
         var second = RunAndShoot(environment, "second.png", frames: 480);
         Assert.Contains("无需更新", second.Output);
@@ -82,7 +79,7 @@ public sealed class GameWindowTests : IDisposable
     {
         string shot = Path.Combine(folder, name);
         // At 60 frames a second: the download or the 3-second animation, then the scene.
-        var (exitCode, output) = ProgramRunner.Run(environment, "--camera", Engine.CameraDeviceLists.SyntheticFrontName, "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        var (exitCode, output) = ProgramRunner.Run(environment, "--camera", Engine.CameraDeviceLists.SampleName, "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         return (output, new Screenshot(image));

@@ -52,7 +52,7 @@ public sealed class SecondGameWindowTests : IAsyncLifetime
 
         // The camera starts 5 s into the scene; the preview then runs at 30 frames a second.
         var (exitCode, log) = ProgramRunner.Run(
-            environment, "--camera", Engine.CameraDeviceLists.SyntheticFrontName, "--file-root", server.BaseAddress.ToString(), "--user-info", userInfo,
+            environment, "--camera", Engine.CameraDeviceLists.SampleName, "--file-root", server.BaseAddress.ToString(), "--user-info", userInfo,
             "--size", "1280x720", "--frames", "600", "--screenshot", shot);
 
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{log}");
@@ -63,6 +63,7 @@ public sealed class SecondGameWindowTests : IAsyncLifetime
         int score = picture.Find(c => Screenshot.Near(c, 255, 204, 51, 30), 380, 280, 900, 440).Count;
         int hint = picture.Find(c => Screenshot.Near(c, 153, 217, 255, 30), 400, 580, 880, 650).Count;
         Assert.True(title > 1500 && score > 4000 && hint > 300, $"the game's title, score and hint should be drawn; {title}, {score} and {hint} pixels found");
+        CameraCorner.Read(picture).AssertPoseDrawingOnPerson();
     }
 
     /// <summary>The repository checkout and build configuration this test was built from.</summary>
