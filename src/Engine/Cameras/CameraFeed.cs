@@ -7,8 +7,8 @@ namespace Engine;
 /// (filling it: the middle of a picture of another shape is kept), and the main loop's camera step only
 /// swaps the latest finished one in: at most one new picture per frame, and in the frame it arrives
 /// <see cref="HasNewPicture"/> is true. A clocked source's picture k is due (k + 1) / frame rate seconds
-/// after <see cref="Play"/>; with a manual clock the step waits for exactly that picture, so the same frames
-/// get the same pictures every run. Pixels are in the program's row order (row 0 is the bottom row).
+/// after <see cref="Play"/>; with a manual clock the step waits for exactly that picture (asked for ahead,
+/// so it is usually made by then), so the same frames get the same pictures every run. Pixels are in the program's row order (row 0 is the bottom row).
 /// <see cref="Width"/> and <see cref="Height"/> are the requested size, or the source's own size when none
 /// was asked for. A device that is missing or cannot deliver logs an error and the feed does not play; a
 /// device that fails while playing logs an error and the feed stops.
@@ -185,6 +185,7 @@ public sealed class CameraFeed : IDisposable
             long due = (long)Math.Floor((elapsed * FrameRate) + 1e-6) - 1;
             if (due <= lastPicture)
             {
+                capture.Prefetch(lastPicture + 1);
                 return;
             }
 
@@ -200,6 +201,12 @@ public sealed class CameraFeed : IDisposable
             Texture.Apply();
             HasNewPicture = true;
             PictureCount++;
+        }
+
+        if (capture.IsPaced)
+        {
+            // The next picture is made while the frame goes on: the step that it is due for only swaps it in.
+            capture.Prefetch(lastPicture + 1);
         }
 
         if (capture.Failure is { } failure)

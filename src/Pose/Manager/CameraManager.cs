@@ -15,8 +15,11 @@ namespace Pose;
 /// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
 /// <para>
 /// The hand-off copies the preview picture once, straight into the worker's own frame buffer (the side
-/// columns are blacked out there when the mask is on); the result snapshot lives in two arrays of this
+/// columns are blacked out there when the mask is on); a hand-off of the picture already in that buffer (the
+/// preview not applied since, the same mask) copies nothing. The result snapshot lives in two arrays of this
 /// manager, refilled at each hand-off. A pose event is made of new lists and points, which receivers may keep.
+/// The pose drawing is redrawn when the snapshot or the preview picture changed since it was last drawn;
+/// otherwise the preview still shows it. Pixels written into the preview count as changed once applied.
 /// </para>
 /// <para>
 /// The native pose libraries hold one model per process, so one camera manager at a time runs the pose
@@ -65,6 +68,12 @@ public class CameraManager : Component, ICameraStatusObserver
     private readonly float[]?[] snapshotPoints = new float[]?[WQPoseBase.SlotCount];
     private readonly List<CameraFeed> openedFeeds = new();
     private bool sizeMismatchReported;
+
+    // Which result snapshot and which preview picture the pose drawing was last drawn with: the drawing is
+    // redrawn only when one of them changed (drawing the same detections on the same picture changes nothing).
+    private int snapshotVersion;
+    private int drawnSnapshotVersion = -1;
+    private int drawnPreviewVersion;
 
     /// <summary>The pose back-end, once the camera has started (for tests and diagnostics).</summary>
     internal WQPoseBase? PoseBackEnd => wQPoseBase;
@@ -292,11 +301,21 @@ public class CameraManager : Component, ICameraStatusObserver
     }
 
     /// <summary>The hand-off: the snapshot of the previous inference's slots, then the preview picture copied
-    /// once into the worker's own buffer (masked there when the mask is on) and released to the worker.</summary>
+    /// once into the worker's own buffer (masked there when the mask is on) and released to the worker. When
+    /// the buffer still holds this very frame (the preview has not been applied since it was handed over, with
+    /// the same mask), it is handed over again without a copy.</summary>
     private void HandOver(WQPoseBase pose, Texture preview)
     {
-        Array.Copy(pose.GetPeopleBoxList(), snapshotBoxes, WQPoseBase.SlotCount);
-        Array.Copy(pose.GetpeoplePointsList(), snapshotPoints, WQPoseBase.SlotCount);
+        TakeSnapshot(pose.GetPeopleBoxList(), snapshotBoxes);
+        TakeSnapshot(pose.GetpeoplePointsList(), snapshotPoints);
+        int maskedPersons = ServerData.cameraPreviewMask ? ServerData.detPoseNumber : 0;
+        int maskKind = maskedPersons is 1 or 2 ? maskedPersons : 0;
+        long frameTag = ((long)(uint)preview.Version << 2) | (uint)maskKind;
+        if (pose.TryRepeatInput(frameTag))
+        {
+            return;
+        }
+
         var picture = preview.RawBytes;
         if (!pose.TryBeginInput(out var frame) || frame.Length != picture.Length)
         {
@@ -304,12 +323,24 @@ public class CameraManager : Component, ICameraStatusObserver
         }
 
         picture.CopyTo(frame);
-        if (ServerData.cameraPreviewMask)
+        if (maskKind != 0)
         {
-            MaskTexture(frame, preview.Width, preview.Height, ServerData.detPoseNumber);
+            MaskTexture(frame, preview.Width, preview.Height, maskKind);
         }
 
-        pose.CompleteInput();
+        pose.CompleteInput(frameTag);
+    }
+
+    private void TakeSnapshot(float[]?[] slots, float[]?[] snapshot)
+    {
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            if (!ReferenceEquals(snapshot[i], slots[i]))
+            {
+                snapshot[i] = slots[i];
+                snapshotVersion++;
+            }
+        }
     }
 
     private void CopyPicture(Texture picture, Texture preview)
@@ -361,10 +392,14 @@ public class CameraManager : Component, ICameraStatusObserver
 
     private void DrawPose()
     {
-        if (texture2D is not null)
+        if (texture2D is null || (drawnSnapshotVersion == snapshotVersion && drawnPreviewVersion == texture2D.Version))
         {
-            WQDrawPose.Draw(texture2D, snapshotBoxes, snapshotPoints);
+            return;
         }
+
+        WQDrawPose.Draw(texture2D, snapshotBoxes, snapshotPoints);
+        drawnSnapshotVersion = snapshotVersion;
+        drawnPreviewVersion = texture2D.Version;
     }
 
     private void SendCameraTexture(GetWebCamTexture e)
