@@ -183,8 +183,16 @@ public sealed class CameraManagerTests
         using var scene = new CameraScene();
         ServerData.cameraStatus = 1;
         var feed = ServerData.webCamTexture!;
-        scene.FramesUntil(() => feed.PictureCount > 0);
-        Assert.Equal(feed.Texture!.GetPixels32(), scene.Manager.getTexture()!.GetPixels32());
+        // The first pictures are copied by the manager, the later ones come copied from the camera's thread.
+        for (long seen = 0; seen < 5;)
+        {
+            scene.World.Frame();
+            if (feed.HasNewPicture)
+            {
+                seen++;
+                Assert.Equal(feed.Texture!.GetPixels32(), scene.Manager.getTexture()!.GetPixels32());
+            }
+        }
     }
 
     [Theory]
@@ -271,6 +279,40 @@ public sealed class CameraManagerTests
 
         Assert.Contains(new Color32(0, 255, 0, 255), near); // the nose's disc
         Assert.Contains(new Color32(0, 0, 255, 255), preview.GetPixels32()); // box and skeleton lines
+    }
+
+    [Fact]
+    public void With_drawing_on_each_new_picture_gets_the_drawing_again_and_a_frame_with_nothing_new_leaves_the_preview_alone()
+    {
+        using var scene = new CameraScene(photo: Photos.Astronaut);
+        ServerData.isDrawPoseOnView = true;
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1 && scene.Records[^1][0][0].Score > 0);
+        var feed = ServerData.webCamTexture!;
+        var preview = scene.Manager.getTexture()!;
+        var blue = new Color32(0, 0, 255, 255);
+        int newPictures = 0;
+        int quietFrames = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            int records = scene.Records.Count;
+            int version = preview.Version;
+            scene.World.Frame();
+            Assert.Contains(blue, preview.GetPixels32());
+            if (feed.HasNewPicture)
+            {
+                newPictures++;
+                Assert.NotEqual(version, preview.Version);
+                Assert.DoesNotContain(blue, feed.Texture!.GetPixels32()); // the camera's own picture stays raw
+            }
+            else if (scene.Records.Count == records)
+            {
+                quietFrames++;
+                Assert.Equal(version, preview.Version); // not drawn (nor uploaded) again
+            }
+        }
+
+        Assert.True(newPictures > 0 && quietFrames > 0, $"{newPictures} new pictures, {quietFrames} quiet frames");
     }
 
     [Fact]

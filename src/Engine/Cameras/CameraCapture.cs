@@ -129,6 +129,7 @@ internal sealed class CameraCapture : IDisposable
 
                 if (made)
                 {
+                    Exchange.CopyBack();
                     Exchange.Publish(index);
                 }
 

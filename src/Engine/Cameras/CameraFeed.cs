@@ -216,5 +216,23 @@ public sealed class CameraFeed : IDisposable
         }
     }
 
+    /// <summary>
+    /// In a frame with a new picture: swaps a copy of it, made on the capture thread, into
+    /// <paramref name="texture"/> (of the feed's size), which then holds the same pixels as <see cref="Texture"/>
+    /// (and needs <see cref="Engine.Texture.Apply"/> to reach the screen). False when there is no such copy
+    /// (no new picture, another size, the copy taken already, or copies not asked for yet): the first call asks
+    /// the capture thread to copy the pictures that follow, so a caller copies by itself until it gets one.
+    /// </summary>
+    public bool TryTakeCopy(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!HasNewPicture || capture is null || Texture is null || texture.Width != Texture.Width || texture.Height != Texture.Height)
+        {
+            return false;
+        }
+
+        return capture.Exchange.TryTakeCopy(texture);
+    }
+
     public override string ToString() => $"camera feed {Device?.Name ?? DeviceName} ({Width}x{Height}, {FrameRate} fps)";
 }

@@ -14,7 +14,8 @@ namespace Pose;
 /// picture (optionally with the side columns blacked out) and publishes the snapshot's persons as
 /// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
 /// <para>
-/// The hand-off copies the preview picture once, straight into the worker's own frame buffer (the side
+/// A new camera picture reaches the preview as a copy made on the camera's capture thread, swapped in (the
+/// manager copies it itself while the camera has none yet). The hand-off copies the preview picture once, straight into the worker's own frame buffer (the side
 /// columns are blacked out there when the mask is on); a hand-off of the picture already in that buffer (the
 /// preview not applied since, the same mask) copies nothing. The result snapshot lives in two arrays of this
 /// manager, refilled at each hand-off. A pose event is made of new lists and points, which receivers may keep.
@@ -220,7 +221,14 @@ public class CameraManager : Component, ICameraStatusObserver
         {
             if (webCamTexture.HasNewPicture && webCamTexture.Texture is { } picture)
             {
-                CopyPicture(picture, texture2D);
+                if (webCamTexture.TryTakeCopy(texture2D))
+                {
+                    texture2D.Apply();
+                }
+                else
+                {
+                    CopyPicture(picture, texture2D);
+                }
             }
 
             if (wQPoseBase is not null && wQPoseBase.IsInput())
