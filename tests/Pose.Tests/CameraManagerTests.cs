@@ -240,6 +240,28 @@ public sealed class CameraManagerTests
         Assert.All(frame, b => Assert.Equal(200, b));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1280, 720, 1)]
+    [InlineData(1280, 720, 2)]
+    [InlineData(37, 5, 1)]
+    [InlineData(37, 5, 2)]
+    [InlineData(37, 5, 3)]
+    public void The_detection_frame_written_in_one_pass_equals_the_copy_masked_afterwards(int width, int height, int persons)
+    {
+        var picture = new byte[width * height * 4];
+        new Random(width + persons).NextBytes(picture);
+        var expected = picture.ToArray();
+        CameraManager.MaskTexture(expected, width, height, persons);
+
+        // The frame at an odd offset in a larger buffer, filled with other bytes first, as an unaligned target.
+        var buffer = Enumerable.Repeat((byte)7, picture.Length + 3).ToArray();
+        DetectionFrame.Write(picture, buffer.AsSpan(1, picture.Length), width, height, persons);
+        Assert.Equal(expected, buffer.AsSpan(1, picture.Length).ToArray());
+        Assert.Equal(7, buffer[0]);
+        Assert.Equal(new byte[] { 7, 7 }, buffer[^2..]);
+    }
+
     [Fact]
     public void With_the_mask_on_the_detection_frame_is_masked_but_the_preview_is_not()
     {

@@ -161,20 +161,9 @@ public class CameraManager : Component, ICameraStatusObserver
     /// <paramref name="persons"/>: the middle third for 1, the middle four fifths for 2, nothing for others.</summary>
     internal static void MaskTexture(Span<byte> frame, int width, int height, int persons)
     {
-        int first;
-        int last;
-        switch (persons)
+        if (!DetectionFrame.KeptColumns(width, persons, out int first, out int last))
         {
-            case 1:
-                first = width / 3;
-                last = 2 * width / 3;
-                break;
-            case 2:
-                first = width / 10;
-                last = 9 * width / 10;
-                break;
-            default:
-                return;
+            return;
         }
 
         for (int row = 0; row < height; row++)
@@ -330,12 +319,7 @@ public class CameraManager : Component, ICameraStatusObserver
             return;
         }
 
-        picture.CopyTo(frame);
-        if (maskKind != 0)
-        {
-            MaskTexture(frame, preview.Width, preview.Height, maskKind);
-        }
-
+        DetectionFrame.Write(picture, frame, preview.Width, preview.Height, maskKind);
         pose.CompleteInput(frameTag);
     }
 
