@@ -8,7 +8,9 @@ namespace Engine;
 /// swaps the latest finished one in: at most one new picture per frame, and in the frame it arrives
 /// <see cref="HasNewPicture"/> is true. A clocked source's picture k is due (k + 1) / frame rate seconds
 /// after <see cref="Play"/>; with a manual clock the step waits for exactly that picture (asked for ahead,
-/// so it is usually made by then), so the same frames get the same pictures every run. Pixels are in the program's row order (row 0 is the bottom row).
+/// so it is usually made by then), so the same frames get the same pictures every run. A second texture
+/// can get a copy of each picture, made on the capture thread too (<see cref="TryTakeCopy"/>). Pixels are
+/// in the program's row order (row 0 is the bottom row).
 /// <see cref="Width"/> and <see cref="Height"/> are the requested size, or the source's own size when none
 /// was asked for. A device that is missing or cannot deliver logs an error and the feed does not play; a
 /// device that fails while playing logs an error and the feed stops.

@@ -15,9 +15,10 @@ namespace Pose;
 /// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
 /// <para>
 /// A new camera picture reaches the preview as a copy made on the camera's capture thread, swapped in (the
-/// manager copies it itself while the camera has none yet). The hand-off copies the preview picture once, straight into the worker's own frame buffer (the side
-/// columns are blacked out there when the mask is on); a hand-off of the picture already in that buffer (the
-/// preview not applied since, the same mask) copies nothing. The result snapshot lives in two arrays of this
+/// manager copies it itself while the camera has none yet). The hand-off copies the preview picture once,
+/// straight into the worker's own frame buffer (the side columns are blacked out there when the mask is on);
+/// a hand-off of the picture already in that buffer (the preview not applied since, the same mask) copies
+/// nothing. The result snapshot lives in two arrays of this
 /// manager, refilled at each hand-off. A pose event is made of new lists and points, which receivers may keep.
 /// The pose drawing is redrawn when the snapshot or the preview picture changed since it was last drawn;
 /// otherwise the preview still shows it. Pixels written into the preview count as changed once applied.
