@@ -183,8 +183,16 @@ public sealed class CameraManagerTests
         using var scene = new CameraScene();
         ServerData.cameraStatus = 1;
         var feed = ServerData.webCamTexture!;
-        scene.FramesUntil(() => feed.PictureCount > 0);
-        Assert.Equal(feed.Texture!.GetPixels32(), scene.Manager.getTexture()!.GetPixels32());
+        // The first pictures are copied by the manager, the later ones come copied from the camera's thread.
+        for (long seen = 0; seen < 5;)
+        {
+            scene.World.Frame();
+            if (feed.HasNewPicture)
+            {
+                seen++;
+                Assert.Equal(feed.Texture!.GetPixels32(), scene.Manager.getTexture()!.GetPixels32());
+            }
+        }
     }
 
     [Theory]
@@ -232,6 +240,28 @@ public sealed class CameraManagerTests
         Assert.All(frame, b => Assert.Equal(200, b));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1280, 720, 1)]
+    [InlineData(1280, 720, 2)]
+    [InlineData(37, 5, 1)]
+    [InlineData(37, 5, 2)]
+    [InlineData(37, 5, 3)]
+    public void The_detection_frame_written_in_one_pass_equals_the_copy_masked_afterwards(int width, int height, int persons)
+    {
+        var picture = new byte[width * height * 4];
+        new Random(width + persons).NextBytes(picture);
+        var expected = picture.ToArray();
+        CameraManager.MaskTexture(expected, width, height, persons);
+
+        // The frame at an odd offset in a larger buffer, filled with other bytes first, as an unaligned target.
+        var buffer = Enumerable.Repeat((byte)7, picture.Length + 3).ToArray();
+        DetectionFrame.Write(picture, buffer.AsSpan(1, picture.Length), width, height, persons);
+        Assert.Equal(expected, buffer.AsSpan(1, picture.Length).ToArray());
+        Assert.Equal(7, buffer[0]);
+        Assert.Equal(new byte[] { 7, 7 }, buffer[^2..]);
+    }
+
     [Fact]
     public void With_the_mask_on_the_detection_frame_is_masked_but_the_preview_is_not()
     {
@@ -271,6 +301,40 @@ public sealed class CameraManagerTests
 
         Assert.Contains(new Color32(0, 255, 0, 255), near); // the nose's disc
         Assert.Contains(new Color32(0, 0, 255, 255), preview.GetPixels32()); // box and skeleton lines
+    }
+
+    [Fact]
+    public void With_drawing_on_each_new_picture_gets_the_drawing_again_and_a_frame_with_nothing_new_leaves_the_preview_alone()
+    {
+        using var scene = new CameraScene(photo: Photos.Astronaut);
+        ServerData.isDrawPoseOnView = true;
+        ServerData.cameraStatus = 1;
+        scene.FramesUntil(() => scene.Records.Count >= 3 && scene.Records[^1].Count == 1 && scene.Records[^1][0][0].Score > 0);
+        var feed = ServerData.webCamTexture!;
+        var preview = scene.Manager.getTexture()!;
+        var blue = new Color32(0, 0, 255, 255);
+        int newPictures = 0;
+        int quietFrames = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            int records = scene.Records.Count;
+            int version = preview.Version;
+            scene.World.Frame();
+            Assert.Contains(blue, preview.GetPixels32());
+            if (feed.HasNewPicture)
+            {
+                newPictures++;
+                Assert.NotEqual(version, preview.Version);
+                Assert.DoesNotContain(blue, feed.Texture!.GetPixels32()); // the camera's own picture stays raw
+            }
+            else if (scene.Records.Count == records)
+            {
+                quietFrames++;
+                Assert.Equal(version, preview.Version); // not drawn (nor uploaded) again
+            }
+        }
+
+        Assert.True(newPictures > 0 && quietFrames > 0, $"{newPictures} new pictures, {quietFrames} quiet frames");
     }
 
     [Fact]

@@ -164,6 +164,43 @@ public sealed class WQPoseBaseTests
     }
 
     [Fact]
+    public void A_frame_is_handed_again_without_a_copy_only_while_the_own_buffer_still_holds_it()
+    {
+        using var pose = new FakePose();
+        pose.ModelReady();
+        pose.StartDetection();
+        var callers = System.Runtime.InteropServices.Marshal.AllocHGlobal(8);
+        try
+        {
+            Assert.False(pose.TryRepeatInput(5)); // nothing handed yet
+            Assert.True(pose.TryBeginInput(out var buffer));
+            Frame(10).CopyTo(buffer);
+            pose.CompleteInput(5);
+            Assert.False(pose.TryRepeatInput(5)); // the worker is busy
+            pose.WaitIdle();
+            Assert.False(pose.TryRepeatInput(6));
+            Assert.True(pose.TryRepeatInput(5));
+            pose.WaitIdle();
+
+            // A caller's buffer in between leaves the own buffer as it was; a byte frame replaces what it holds.
+            System.Runtime.InteropServices.Marshal.Copy(Frame(7), 0, callers, 8);
+            pose.UpdateInputData(callers);
+            pose.WaitIdle();
+            Assert.True(pose.TryRepeatInput(5));
+            pose.WaitIdle();
+            pose.UpdateInputData(Frame(200));
+            pose.WaitIdle();
+            Assert.False(pose.TryRepeatInput(5));
+            Assert.Equal(new[] { Frame(10), Frame(10), Frame(7), Frame(10), Frame(200) }, pose.SeenFrames);
+        }
+        finally
+        {
+            pose.Stopdet();
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(callers);
+        }
+    }
+
+    [Fact]
     public void Stopdet_at_once_after_the_start_ends_the_worker_and_releases_the_model()
     {
         using var pose = new FakePose();

@@ -8,7 +8,8 @@ namespace Engine;
 /// makes picture k at (k + 1) / rate seconds after the start by its own stopwatch, skipping pictures it is
 /// late for; when the feed is paced by the main loop (a manual clock), the thread instead makes exactly the
 /// picture the main thread asks for with <see cref="Request"/>, which waits for it, so tests get the same
-/// pictures in the same frames every run. A live source that fails ends the thread and leaves
+/// pictures in the same frames every run; the main thread asks for the next picture ahead
+/// (<see cref="Prefetch"/>), so that it is usually made before it is due. A live source that fails ends the thread and leaves
 /// <see cref="Failure"/> set; the feed stops on its next step.
 /// </summary>
 internal sealed class CameraCapture : IDisposable
@@ -77,6 +78,22 @@ internal sealed class CameraCapture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Paced feeds only: asks for picture <paramref name="index"/> without waiting, so that the thread makes
+    /// it while the main thread goes on and a later <see cref="Request"/> for it finds it made.
+    /// </summary>
+    public void Prefetch(long index)
+    {
+        lock (gate)
+        {
+            if (index > requested)
+            {
+                requested = index;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)
@@ -112,6 +129,7 @@ internal sealed class CameraCapture : IDisposable
 
                 if (made)
                 {
+                    Exchange.CopyBack();
                     Exchange.Publish(index);
                 }
 

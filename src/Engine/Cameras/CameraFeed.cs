@@ -7,8 +7,10 @@ namespace Engine;
 /// (filling it: the middle of a picture of another shape is kept), and the main loop's camera step only
 /// swaps the latest finished one in: at most one new picture per frame, and in the frame it arrives
 /// <see cref="HasNewPicture"/> is true. A clocked source's picture k is due (k + 1) / frame rate seconds
-/// after <see cref="Play"/>; with a manual clock the step waits for exactly that picture, so the same frames
-/// get the same pictures every run. Pixels are in the program's row order (row 0 is the bottom row).
+/// after <see cref="Play"/>; with a manual clock the step waits for exactly that picture (asked for ahead,
+/// so it is usually made by then), so the same frames get the same pictures every run. A second texture
+/// can get a copy of each picture, made on the capture thread too (<see cref="TryTakeCopy"/>). Pixels are
+/// in the program's row order (row 0 is the bottom row).
 /// <see cref="Width"/> and <see cref="Height"/> are the requested size, or the source's own size when none
 /// was asked for. A device that is missing or cannot deliver logs an error and the feed does not play; a
 /// device that fails while playing logs an error and the feed stops.
@@ -185,6 +187,7 @@ public sealed class CameraFeed : IDisposable
             long due = (long)Math.Floor((elapsed * FrameRate) + 1e-6) - 1;
             if (due <= lastPicture)
             {
+                capture.Prefetch(lastPicture + 1);
                 return;
             }
 
@@ -202,11 +205,35 @@ public sealed class CameraFeed : IDisposable
             PictureCount++;
         }
 
+        if (capture.IsPaced)
+        {
+            // The next picture is made while the frame goes on: the step that it is due for only swaps it in.
+            capture.Prefetch(lastPicture + 1);
+        }
+
         if (capture.Failure is { } failure)
         {
             log.Error($"the camera '{Device?.Name}' stopped: {failure}");
             Stop();
         }
+    }
+
+    /// <summary>
+    /// In a frame with a new picture: swaps a copy of it, made on the capture thread, into
+    /// <paramref name="texture"/> (of the feed's size), which then holds the same pixels as <see cref="Texture"/>
+    /// (and needs <see cref="Engine.Texture.Apply"/> to reach the screen). False when there is no such copy
+    /// (no new picture, another size, the copy taken already, or copies not asked for yet): the first call asks
+    /// the capture thread to copy the pictures that follow, so a caller copies by itself until it gets one.
+    /// </summary>
+    public bool TryTakeCopy(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!HasNewPicture || capture is null || Texture is null || texture.Width != Texture.Width || texture.Height != Texture.Height)
+        {
+            return false;
+        }
+
+        return capture.Exchange.TryTakeCopy(texture);
     }
 
     public override string ToString() => $"camera feed {Device?.Name ?? DeviceName} ({Width}x{Height}, {FrameRate} fps)";

@@ -14,9 +14,14 @@ namespace Pose;
 /// picture (optionally with the side columns blacked out) and publishes the snapshot's persons as
 /// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
 /// <para>
-/// The hand-off copies the preview picture once, straight into the worker's own frame buffer (the side
-/// columns are blacked out there when the mask is on); the result snapshot lives in two arrays of this
+/// A new camera picture reaches the preview as a copy made on the camera's capture thread, swapped in (the
+/// manager copies it itself while the camera has none yet). The hand-off copies the preview picture once,
+/// straight into the worker's own frame buffer (the side columns are blacked out there when the mask is on);
+/// a hand-off of the picture already in that buffer (the preview not applied since, the same mask) copies
+/// nothing. The result snapshot lives in two arrays of this
 /// manager, refilled at each hand-off. A pose event is made of new lists and points, which receivers may keep.
+/// The pose drawing is redrawn when the snapshot or the preview picture changed since it was last drawn;
+/// otherwise the preview still shows it. Pixels written into the preview count as changed once applied.
 /// </para>
 /// <para>
 /// The native pose libraries hold one model per process, so one camera manager at a time runs the pose
@@ -65,6 +70,12 @@ public class CameraManager : Component, ICameraStatusObserver
     private readonly float[]?[] snapshotPoints = new float[]?[WQPoseBase.SlotCount];
     private readonly List<CameraFeed> openedFeeds = new();
     private bool sizeMismatchReported;
+
+    // Which result snapshot and which preview picture the pose drawing was last drawn with: the drawing is
+    // redrawn only when one of them changed (drawing the same detections on the same picture changes nothing).
+    private int snapshotVersion;
+    private int drawnSnapshotVersion = -1;
+    private int drawnPreviewVersion;
 
     /// <summary>The pose back-end, once the camera has started (for tests and diagnostics).</summary>
     internal WQPoseBase? PoseBackEnd => wQPoseBase;
@@ -151,20 +162,9 @@ public class CameraManager : Component, ICameraStatusObserver
     /// <paramref name="persons"/>: the middle third for 1, the middle four fifths for 2, nothing for others.</summary>
     internal static void MaskTexture(Span<byte> frame, int width, int height, int persons)
     {
-        int first;
-        int last;
-        switch (persons)
+        if (!DetectionFrame.KeptColumns(width, persons, out int first, out int last))
         {
-            case 1:
-                first = width / 3;
-                last = 2 * width / 3;
-                break;
-            case 2:
-                first = width / 10;
-                last = 9 * width / 10;
-                break;
-            default:
-                return;
+            return;
         }
 
         for (int row = 0; row < height; row++)
@@ -211,7 +211,14 @@ public class CameraManager : Component, ICameraStatusObserver
         {
             if (webCamTexture.HasNewPicture && webCamTexture.Texture is { } picture)
             {
-                CopyPicture(picture, texture2D);
+                if (webCamTexture.TryTakeCopy(texture2D))
+                {
+                    texture2D.Apply();
+                }
+                else
+                {
+                    CopyPicture(picture, texture2D);
+                }
             }
 
             if (wQPoseBase is not null && wQPoseBase.IsInput())
@@ -292,24 +299,41 @@ public class CameraManager : Component, ICameraStatusObserver
     }
 
     /// <summary>The hand-off: the snapshot of the previous inference's slots, then the preview picture copied
-    /// once into the worker's own buffer (masked there when the mask is on) and released to the worker.</summary>
+    /// once into the worker's own buffer (masked there when the mask is on) and released to the worker. When
+    /// the buffer still holds this very frame (the preview has not been applied since it was handed over, with
+    /// the same mask), it is handed over again without a copy.</summary>
     private void HandOver(WQPoseBase pose, Texture preview)
     {
-        Array.Copy(pose.GetPeopleBoxList(), snapshotBoxes, WQPoseBase.SlotCount);
-        Array.Copy(pose.GetpeoplePointsList(), snapshotPoints, WQPoseBase.SlotCount);
+        TakeSnapshot(pose.GetPeopleBoxList(), snapshotBoxes);
+        TakeSnapshot(pose.GetpeoplePointsList(), snapshotPoints);
+        int maskedPersons = ServerData.cameraPreviewMask ? ServerData.detPoseNumber : 0;
+        int maskKind = maskedPersons is 1 or 2 ? maskedPersons : 0;
+        long frameTag = ((long)(uint)preview.Version << 2) | (uint)maskKind;
+        if (pose.TryRepeatInput(frameTag))
+        {
+            return;
+        }
+
         var picture = preview.RawBytes;
         if (!pose.TryBeginInput(out var frame) || frame.Length != picture.Length)
         {
             return;
         }
 
-        picture.CopyTo(frame);
-        if (ServerData.cameraPreviewMask)
-        {
-            MaskTexture(frame, preview.Width, preview.Height, ServerData.detPoseNumber);
-        }
+        DetectionFrame.Write(picture, frame, preview.Width, preview.Height, maskKind);
+        pose.CompleteInput(frameTag);
+    }
 
-        pose.CompleteInput();
+    private void TakeSnapshot(float[]?[] slots, float[]?[] snapshot)
+    {
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            if (!ReferenceEquals(snapshot[i], slots[i]))
+            {
+                snapshot[i] = slots[i];
+                snapshotVersion++;
+            }
+        }
     }
 
     private void CopyPicture(Texture picture, Texture preview)
@@ -361,10 +385,14 @@ public class CameraManager : Component, ICameraStatusObserver
 
     private void DrawPose()
     {
-        if (texture2D is not null)
+        if (texture2D is null || (drawnSnapshotVersion == snapshotVersion && drawnPreviewVersion == texture2D.Version))
         {
-            WQDrawPose.Draw(texture2D, snapshotBoxes, snapshotPoints);
+            return;
         }
+
+        WQDrawPose.Draw(texture2D, snapshotBoxes, snapshotPoints);
+        drawnSnapshotVersion = snapshotVersion;
+        drawnPreviewVersion = texture2D.Version;
     }
 
     private void SendCameraTexture(GetWebCamTexture e)

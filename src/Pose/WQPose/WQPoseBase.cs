@@ -55,6 +55,9 @@ public class WQPoseBase : IDisposable
     protected float[]?[] peoplePointsList;
 
     private byte[]? frameBuffer;
+
+    // What the own buffer holds, as named by the caller that filled it (see CompleteInput); -1: not known.
+    private long frameTag = -1;
     private bool frameLengthReported;
     private bool isDisposed;
 
@@ -189,20 +192,42 @@ public class WQPoseBase : IDisposable
             frameBuffer = GC.AllocateUninitializedArray<byte>((int)FrameLength, pinned: true);
         }
 
+        frameTag = -1;
         buffer = frameBuffer;
         return true;
     }
 
-    /// <summary>Hands the own buffer, filled after <see cref="TryBeginInput"/>, to the worker.</summary>
-    internal void CompleteInput()
+    /// <summary>
+    /// Hands the own buffer, filled after <see cref="TryBeginInput"/>, to the worker. A caller that names what
+    /// it wrote with a <paramref name="tag"/> (zero or more) may hand the same frame over again later with
+    /// <see cref="TryRepeatInput"/>, without writing it again.
+    /// </summary>
+    internal void CompleteInput(long tag = -1)
     {
         if (frameBuffer is null || !IsInput())
         {
             return;
         }
 
+        frameTag = tag;
         inputDataPtr = Marshal.UnsafeAddrOfPinnedArrayElement(frameBuffer, 0);
         Volatile.Write(ref waitInput, false); // release: the buffer is complete and belongs to the worker
+    }
+
+    /// <summary>
+    /// When the worker is idle and the own buffer still holds the frame last handed over with
+    /// <paramref name="tag"/> (the worker only reads it), hands that frame to the worker again; otherwise false.
+    /// </summary>
+    internal bool TryRepeatInput(long tag)
+    {
+        if (tag < 0 || tag != frameTag || frameBuffer is null || frameBuffer.Length != FrameLength || !IsInput())
+        {
+            return false;
+        }
+
+        inputDataPtr = Marshal.UnsafeAddrOfPinnedArrayElement(frameBuffer, 0);
+        Volatile.Write(ref waitInput, false); // release: the buffer is unchanged and belongs to the worker
+        return true;
     }
 
     /// <summary>Hands over a caller-owned frame buffer, which must stay valid and unchanged until the worker is idle again.</summary>
@@ -241,6 +266,7 @@ public class WQPoseBase : IDisposable
         LoadModel = false;
         ReleaseAllocations();
         frameBuffer = null;
+        frameTag = -1;
         inputDataPtr = IntPtr.Zero;
         GC.SuppressFinalize(this);
     }

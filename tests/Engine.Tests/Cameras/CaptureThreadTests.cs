@@ -32,6 +32,44 @@ public sealed class CaptureThreadTests : IDisposable
     }
 
     [Fact]
+    public void Once_asked_for_the_capture_thread_copies_each_picture_and_the_copy_is_taken_once_in_its_frame()
+    {
+        var source = new CountingSource(live: false);
+        CameraSystem.Of(t.World).Devices = new[] { new CameraDevice("Counting", true, () => source) };
+        using var feed = new CameraFeed(null, 4, 2, 30);
+        feed.Play();
+        using var copy = new Texture(4, 2);
+        using var otherSize = new Texture(2, 4);
+
+        var copied = new List<bool>();
+        for (int frame = 0; frame < 16; frame++)
+        {
+            t.Frames(1);
+            copy.Fill(new Color32(9, 9, 9, 9));
+            bool taken = feed.TryTakeCopy(copy);
+            if (!feed.HasNewPicture)
+            {
+                Assert.False(taken);
+                continue;
+            }
+
+            copied.Add(taken);
+            if (taken)
+            {
+                Assert.Equal(feed.Texture!.GetPixels32(), copy.GetPixels32());
+            }
+
+            Assert.False(feed.TryTakeCopy(copy)); // once per picture
+            Assert.False(feed.TryTakeCopy(otherSize));
+        }
+
+        // The first call asks for copies; the picture made meanwhile may come without one, every later one has it.
+        Assert.Equal(8, copied.Count);
+        Assert.False(copied[0]);
+        Assert.All(copied.Skip(2), Assert.True);
+    }
+
+    [Fact]
     public void With_a_real_clock_the_capture_thread_runs_on_its_own_and_the_step_swaps_in_its_pictures()
     {
         using var world = new World(new RealClock(), t.Log);
