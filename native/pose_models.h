@@ -70,9 +70,9 @@ typedef struct {
 } pose_person;
 
 /* Opens the multi-person model (input H × W, multiples of 32 up to POSE_MULTI_MAX_SIDE as the model gives
-   them, or both open; output [1, 6, 56]) or the single-person model (input POSE_SINGLE_SIDE squared, output [1, 1, 17, 3])
-   at path with the given intra-op thread count. The model's input and output names, types and shapes are
-   checked. A net already open is closed first. */
+   them, or both open; output [1, 6, 56]) or the single-person model (input POSE_SINGLE_SIDE squared, output
+   [1, 1, 17, 3]) at path with the given intra-op thread count. The model's input and output names, types and
+   shapes are checked. A net already open is closed first. */
 int pose_net_open_multi(pose_net *net, const char *path, int threads);
 int pose_net_open_single(pose_net *net, const char *path, int threads);
 

@@ -1,6 +1,6 @@
 /*
  * The pose library "wqncnn": persons and their keypoints in a camera frame, in two stages through ONNX
- * Runtime. The multi-person model, run on the whole frame letterboxed into its square input, finds the
+ * Runtime. The multi-person model, run on the whole frame letterboxed into its input, finds the
  * persons, their boxes and first keypoints; the single-person model, run on a square around each reported
  * person's box, refines that person's keypoints (a keypoint the first stage scores low is replaced when the
  * second scores it higher: it finds hands and arms that the multi-person model misses). The multi-person
