@@ -1,6 +1,6 @@
 /*
  * The pose models of both libraries through ONNX Runtime's C API: loading and checking the two converted
- * models, sampling a square of the frame into a model's input (letterbox or crop), running a model and
+ * models, sampling an area of the frame into a model's input (letterbox or crop), running a model and
  * reading its output back into picture pixels.
  */
 #define _GNU_SOURCE /* sched_getaffinity and CPU_COUNT */
@@ -185,8 +185,78 @@ static int session_fits(OrtSession *session, const int64_t *in_shape, const int6
     return fits;
 }
 
-static int open_net(pose_net *net, const char *path, int threads, int32_t side, const int64_t *out_shape,
-                    size_t out_rank)
+/* The height and width of the session's input [1, H, W, 3] (-1 where the model leaves them open); 0 when it
+   cannot be read. */
+static int input_size(OrtSession *session, int64_t *height, int64_t *width)
+{
+    int read = 0;
+    OrtTypeInfo *info = NULL;
+    if (failed(ort->SessionGetInputTypeInfo(session, 0, &info))) {
+        return 0;
+    }
+    const OrtTensorTypeAndShapeInfo *tensor = NULL;
+    size_t rank = 0;
+    int64_t dims[4];
+    if (!failed(ort->CastTypeInfoToTensorInfo(info, &tensor)) && tensor != NULL &&
+        !failed(ort->GetDimensionsCount(tensor, &rank)) && rank == 4 && !failed(ort->GetDimensions(tensor, dims, 4))) {
+        *height = dims[1];
+        *width = dims[2];
+        read = 1;
+    }
+    ort->ReleaseTypeInfo(info);
+    return read;
+}
+
+/* The multi-person model's input size: the model's own, or 0 × 0 where the model leaves both open (the
+   input then takes the shape of each frame); 0 when a size is neither open nor a multiple of 32 up to
+   POSE_MULTI_MAX_SIDE. */
+static int multi_input_size(OrtSession *session, int32_t *height, int32_t *width)
+{
+    int64_t sizes[2];
+    if (!input_size(session, &sizes[0], &sizes[1])) {
+        return 0;
+    }
+    if (sizes[0] == -1 && sizes[1] == -1) {
+        *height = 0;
+        *width = 0;
+        return 1;
+    }
+    for (int i = 0; i < 2; i++) {
+        if (sizes[i] < 32 || sizes[i] > POSE_MULTI_MAX_SIDE || sizes[i] % 32 != 0) {
+            return 0;
+        }
+    }
+    *height = (int32_t)sizes[0];
+    *width = (int32_t)sizes[1];
+    return 1;
+}
+
+/* Gives the net's input the shape height × width over its buffer (which holds at least that many values);
+   the tensor is made again only when the shape changes. Returns 0, or -1 when it cannot be made. */
+static int shape_input(pose_net *net, int32_t height, int32_t width)
+{
+    if (net->input_value != NULL && net->height == height && net->width == width) {
+        return 0;
+    }
+    if (net->input_value != NULL) {
+        ort->ReleaseValue((OrtValue *)net->input_value);
+        net->input_value = NULL;
+    }
+    const int64_t shape[4] = {1, height, width, 3};
+    size_t values = (size_t)height * (size_t)width * 3u;
+    if (failed(ort->CreateTensorWithDataAsOrtValue(cpu_memory, net->input, values * sizeof(int32_t), shape, 4,
+                                                   ONNX_TENSOR_ELEMENT_DATA_TYPE_INT32, (OrtValue **)&net->input_value))) {
+        net->input_value = NULL;
+        return -1;
+    }
+    net->height = height;
+    net->width = width;
+    return 0;
+}
+
+/* Opens the model at path with an input of height × width (0 × 0: the multi-person model's own size). */
+static int open_net(pose_net *net, const char *path, int threads, int32_t height, int32_t width,
+                    const int64_t *out_shape, size_t out_rank)
 {
     pose_net_close(net);
     int readable = pose_file_check(path);
@@ -219,25 +289,33 @@ static int open_net(pose_net *net, const char *path, int threads, int32_t side, 
     }
 
     net->session = session;
-    const int64_t in_shape[4] = {1, side, side, 3};
+    if (height == 0) {
+        if (!multi_input_size(session, &height, &width)) {
+            pose_net_close(net);
+            return POSE_OPEN_DAMAGED;
+        }
+        if (height == 0) {
+            /* Open sizes: the buffer holds the largest input a frame is given. */
+            net->open = 1;
+            height = POSE_MULTI_OPEN_SIDE;
+            width = POSE_MULTI_OPEN_SIDE;
+        }
+    }
+    const int64_t in_shape[4] = {1, height, width, 3};
     if (!session_fits(session, in_shape, out_shape, out_rank)) {
         pose_net_close(net);
         return POSE_OPEN_DAMAGED;
     }
 
-    size_t input_values = (size_t)side * (size_t)side * 3u;
+    size_t input_values = (size_t)height * (size_t)width * 3u;
     size_t output_values = 1;
     for (size_t i = 0; i < out_rank; i++) {
         output_values *= (size_t)out_shape[i];
     }
-    net->side = side;
     net->input = calloc(input_values, sizeof(int32_t));
     net->output = calloc(output_values, sizeof(float));
     net->output_values = output_values;
-    if (net->input == NULL || net->output == NULL ||
-        failed(ort->CreateTensorWithDataAsOrtValue(cpu_memory, net->input, input_values * sizeof(int32_t), in_shape, 4,
-                                                   ONNX_TENSOR_ELEMENT_DATA_TYPE_INT32,
-                                                   (OrtValue **)&net->input_value)) ||
+    if (net->input == NULL || net->output == NULL || shape_input(net, height, width) != 0 ||
         failed(ort->CreateTensorWithDataAsOrtValue(cpu_memory, net->output, output_values * sizeof(float), out_shape,
                                                    out_rank, ONNX_TENSOR_ELEMENT_DATA_TYPE_FLOAT,
                                                    (OrtValue **)&net->output_value))) {
@@ -250,13 +328,13 @@ static int open_net(pose_net *net, const char *path, int threads, int32_t side, 
 int pose_net_open_multi(pose_net *net, const char *path, int threads)
 {
     static const int64_t shape[3] = {1, POSE_MODEL_PERSONS, 56};
-    return open_net(net, path, threads, POSE_MULTI_SIDE, shape, 3);
+    return open_net(net, path, threads, 0, 0, shape, 3);
 }
 
 int pose_net_open_single(pose_net *net, const char *path, int threads)
 {
     static const int64_t shape[4] = {1, 1, POSE_KEYPOINTS, 3};
-    return open_net(net, path, threads, POSE_SINGLE_SIDE, shape, 4);
+    return open_net(net, path, threads, POSE_SINGLE_SIDE, POSE_SINGLE_SIDE, shape, 4);
 }
 
 static int run_net(pose_net *net)
@@ -269,51 +347,74 @@ static int run_net(pose_net *net)
     return failed(ort->Run((OrtSession *)net->session, NULL, input_names, inputs, 1, output_names, 1, outputs)) ? -1 : 0;
 }
 
-/* One colour channel of the picture's pixel (x, y) (y from the picture's top). */
-static inline const uint8_t *picture_pixel(const pose_frame *frame, int32_t x, int32_t y)
+/* The stored row of the picture's row y (y from the picture's top). */
+static inline const uint8_t *picture_row(const pose_frame *frame, int32_t y)
 {
     int32_t row = frame->bottom_first ? frame->height - 1 - y : y;
-    return frame->data + (((size_t)row * (size_t)frame->width + (size_t)x) * 4u);
+    return frame->data + ((size_t)row * (size_t)frame->width * 4u);
 }
 
 /*
- * Samples the square of the picture whose top-left corner is (left, top) and whose side is `side` picture
- * pixels into the net's input (net->side squared, RGB, rows top first), bilinearly at the centres of the
- * input's pixels. The parts of the square outside the picture are black.
+ * Samples the area of the picture whose top-left corner is (left, top), at `scale` picture pixels per input
+ * pixel, into the net's input (net->height × net->width, RGB, rows top first), bilinearly at the centres of
+ * the input's pixels. The parts of the area outside the picture are black. The columns' source pixels and
+ * weights are worked out once, not for every row.
  */
-static void sample_square(pose_net *net, const pose_frame *frame, float left, float top, float side)
+static void sample_area(pose_net *net, const pose_frame *frame, float left, float top, float scale)
 {
-    int32_t n = net->side;
-    float step = side / (float)n;
+    int32_t rows = net->height;
+    int32_t columns = net->width;
+    /* Per input column: the byte offsets of its two source pixels in a row and the right one's weight; a
+       negative offset for a column outside the picture. */
+    int32_t first[POSE_MULTI_MAX_SIDE];
+    int32_t second[POSE_MULTI_MAX_SIDE];
+    float weight[POSE_MULTI_MAX_SIDE];
+    for (int32_t j = 0; j < columns; j++) {
+        float sx = left + (((float)j + 0.5f) * scale) - 0.5f;
+        if (sx < -0.5f || sx > (float)frame->width - 0.5f) {
+            first[j] = -1;
+            continue;
+        }
+        float fx = floorf(sx);
+        int32_t x0 = (int32_t)fx;
+        int32_t x1 = x0 + 1;
+        weight[j] = sx - fx;
+        x0 = x0 < 0 ? 0 : x0;
+        x1 = x1 >= frame->width ? frame->width - 1 : x1;
+        first[j] = x0 * 4;
+        second[j] = x1 * 4;
+    }
+
     int32_t *out = net->input;
-    for (int32_t i = 0; i < n; i++) {
-        float sy = top + (((float)i + 0.5f) * step) - 0.5f;
-        for (int32_t j = 0; j < n; j++, out += 3) {
-            float sx = left + (((float)j + 0.5f) * step) - 0.5f;
-            if (sx < -0.5f || sy < -0.5f || sx > (float)frame->width - 0.5f || sy > (float)frame->height - 0.5f) {
-                out[0] = out[1] = out[2] = 0;
+    for (int32_t i = 0; i < rows; i++, out += (size_t)columns * 3u) {
+        float sy = top + (((float)i + 0.5f) * scale) - 0.5f;
+        if (sy < -0.5f || sy > (float)frame->height - 0.5f) {
+            memset(out, 0, (size_t)columns * 3u * sizeof(int32_t));
+            continue;
+        }
+        float fy = floorf(sy);
+        float ay = sy - fy;
+        int32_t y0 = (int32_t)fy;
+        int32_t y1 = y0 + 1;
+        y0 = y0 < 0 ? 0 : y0;
+        y1 = y1 >= frame->height ? frame->height - 1 : y1;
+        const uint8_t *upper = picture_row(frame, y0);
+        const uint8_t *lower = picture_row(frame, y1);
+        for (int32_t j = 0; j < columns; j++) {
+            int32_t *pixel = out + ((size_t)j * 3u);
+            if (first[j] < 0) {
+                pixel[0] = pixel[1] = pixel[2] = 0;
                 continue;
             }
-            float fx = floorf(sx);
-            float fy = floorf(sy);
-            float ax = sx - fx;
-            float ay = sy - fy;
-            int32_t x0 = (int32_t)fx;
-            int32_t y0 = (int32_t)fy;
-            int32_t x1 = x0 + 1;
-            int32_t y1 = y0 + 1;
-            x0 = x0 < 0 ? 0 : x0;
-            y0 = y0 < 0 ? 0 : y0;
-            x1 = x1 >= frame->width ? frame->width - 1 : x1;
-            y1 = y1 >= frame->height ? frame->height - 1 : y1;
-            const uint8_t *p00 = picture_pixel(frame, x0, y0);
-            const uint8_t *p01 = picture_pixel(frame, x1, y0);
-            const uint8_t *p10 = picture_pixel(frame, x0, y1);
-            const uint8_t *p11 = picture_pixel(frame, x1, y1);
+            float ax = weight[j];
+            const uint8_t *p00 = upper + first[j];
+            const uint8_t *p01 = upper + second[j];
+            const uint8_t *p10 = lower + first[j];
+            const uint8_t *p11 = lower + second[j];
             for (int c = 0; c < 3; c++) {
                 float top_value = (float)p00[c] + (ax * (float)(p01[c] - p00[c]));
                 float bottom_value = (float)p10[c] + (ax * (float)(p11[c] - p10[c]));
-                out[c] = (int32_t)lrintf(top_value + (ay * (bottom_value - top_value)));
+                pixel[c] = (int32_t)lrintf(top_value + (ay * (bottom_value - top_value)));
             }
         }
     }
@@ -334,11 +435,31 @@ float pose_box_overlap(float ax1, float ay1, float ax2, float ay2, float bx1, fl
 int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score, float max_overlap,
                       pose_person *out, int max)
 {
-    /* Letterbox: the square around the whole picture, centred, the rest black. */
-    float side = (float)(frame->width > frame->height ? frame->width : frame->height);
-    float left = ((float)frame->width - side) * 0.5f;
-    float top = ((float)frame->height - side) * 0.5f;
-    sample_square(multi, frame, left, top, side);
+    if (multi->session == NULL) {
+        return -1;
+    }
+    if (multi->open) {
+        /* The frame at the scale that brings its longer side to POSE_MULTI_OPEN_SIDE, in the smallest input
+           of multiples of 32 that holds it: a 16:9 frame runs at 160 × 256, a square one at 256 × 256. */
+        int32_t longer = frame->width > frame->height ? frame->width : frame->height;
+        int32_t shapes[2] = {frame->height, frame->width};
+        for (int i = 0; i < 2; i++) {
+            double scaled = (double)shapes[i] * POSE_MULTI_OPEN_SIDE / (double)longer;
+            int32_t blocks = (int32_t)ceil((scaled / 32.0) - 1e-6);
+            shapes[i] = (blocks < 1 ? 1 : blocks) * 32;
+        }
+        if (shape_input(multi, shapes[0], shapes[1]) != 0) {
+            return -1;
+        }
+    }
+
+    /* Letterbox: the area of the input's shape around the whole picture, centred, the rest black. */
+    float scale = fmaxf((float)frame->width / (float)multi->width, (float)frame->height / (float)multi->height);
+    float area_width = (float)multi->width * scale;
+    float area_height = (float)multi->height * scale;
+    float left = ((float)frame->width - area_width) * 0.5f;
+    float top = ((float)frame->height - area_height) * 0.5f;
+    sample_area(multi, frame, left, top, scale);
     if (run_net(multi) != 0) {
         return -1;
     }
@@ -353,14 +474,14 @@ int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score,
         }
         pose_person *person = &found[count++];
         for (int k = 0; k < POSE_KEYPOINTS; k++) {
-            person->y[k] = top + (v[3 * k] * side);
-            person->x[k] = left + (v[(3 * k) + 1] * side);
+            person->y[k] = top + (v[3 * k] * area_height);
+            person->x[k] = left + (v[(3 * k) + 1] * area_width);
             person->score[k] = v[(3 * k) + 2];
         }
-        person->y1 = top + (v[51] * side);
-        person->x1 = left + (v[52] * side);
-        person->y2 = top + (v[53] * side);
-        person->x2 = left + (v[54] * side);
+        person->y1 = top + (v[51] * area_height);
+        person->x1 = left + (v[52] * area_width);
+        person->y2 = top + (v[53] * area_height);
+        person->x2 = left + (v[54] * area_width);
         person->person_score = score;
     }
 
@@ -397,7 +518,7 @@ static int run_in_box(pose_net *single, const pose_frame *frame, float x1, float
     *side = fmaxf(longer * CROP_MARGIN, 8.0f);
     *left = ((x1 + x2) * 0.5f) - (*side * 0.5f);
     *top = ((y1 + y2) * 0.5f) - (*side * 0.5f);
-    sample_square(single, frame, *left, *top, *side);
+    sample_area(single, frame, *left, *top, *side / (float)single->width);
     return run_net(single);
 }
 
@@ -428,6 +549,13 @@ int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, fl
 
 int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person)
 {
+    int low = 0;
+    for (int k = 0; k < POSE_KEYPOINTS && !low; k++) {
+        low = person->score[k] < POSE_REFINE_BELOW;
+    }
+    if (!low) {
+        return 0;
+    }
     float left;
     float top;
     float side;

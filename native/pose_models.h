@@ -2,9 +2,12 @@
  * The pose models shared by both pose libraries, run through ONNX Runtime's C API.
  *
  * Two converted models:
- * - the multi-person model: input "input" int32 [1, 256, 256, 3] (RGB 0-255, rows top first), output "output"
- *   float [1, 6, 56]: per person 17 × (y, x, score) normalised to the input, then ymin, xmin, ymax, xmax and
- *   the person score;
+ * - the multi-person model: input "input" int32 [1, H, W, 3] (RGB 0-255, rows top first; H and W multiples of
+ *   32). The build leaves H and W open, and each frame is given the smallest input that holds it with its
+ *   longer side at 256 pixels: a 16:9 camera frame runs at 160 × 256 (37 % fewer pixels than the 256 × 256
+ *   square at the same scale), a square frame at 256 × 256. A model of fixed size runs at that size. Output
+ *   "output" float [1, 6, 56]: per person 17 × (y, x, score) normalised to the input's height and width,
+ *   then ymin, xmin, ymax, xmax and the person score;
  * - the single-person model: input "input" int32 [1, 192, 192, 3], output "output" float [1, 1, 17, 3] of
  *   (y, x, score) normalised to the input.
  *
@@ -21,8 +24,10 @@
 #define POSE_KEYPOINTS 17
 /* Persons the multi-person model reports at most. */
 #define POSE_MODEL_PERSONS 6
-/* The side of the multi-person model's square input. */
-#define POSE_MULTI_SIDE 256
+/* The largest height or width of the multi-person model's input that is accepted. */
+#define POSE_MULTI_MAX_SIDE 1024
+/* The longer side of the input a frame is given when the multi-person model leaves its size open. */
+#define POSE_MULTI_OPEN_SIDE 256
 /* The side of the single-person model's square input. */
 #define POSE_SINGLE_SIDE 192
 
@@ -38,8 +43,10 @@ typedef struct {
     void *session;      /* OrtSession */
     void *input_value;  /* OrtValue over input */
     void *output_value; /* OrtValue over output */
-    int32_t side;
-    int32_t *input;     /* side × side × 3 */
+    int32_t height;     /* the input's present shape */
+    int32_t width;
+    int open;           /* the model leaves the input's height and width open */
+    int32_t *input;     /* height × width × 3 (open: room for the largest shape) */
     float *output;
     size_t output_values;
 } pose_net;
@@ -62,9 +69,10 @@ typedef struct {
     float person_score;
 } pose_person;
 
-/* Opens the multi-person model (side POSE_MULTI_SIDE, output [1, 6, 56]) or the single-person model (side
-   POSE_SINGLE_SIDE, output [1, 1, 17, 3]) at path with the given intra-op thread count. The model's input
-   and output names, types and shapes are checked. A net already open is closed first. */
+/* Opens the multi-person model (input H × W, multiples of 32 up to POSE_MULTI_MAX_SIDE as the model gives
+   them, or both open; output [1, 6, 56]) or the single-person model (input POSE_SINGLE_SIDE squared, output
+   [1, 1, 17, 3]) at path with the given intra-op thread count. The model's input and output names, types and
+   shapes are checked. A net already open is closed first. */
 int pose_net_open_multi(pose_net *net, const char *path, int threads);
 int pose_net_open_single(pose_net *net, const char *path, int threads);
 
@@ -79,7 +87,7 @@ void pose_net_close(pose_net *net);
 int pose_threads_limit(int wanted);
 
 /* Finds persons with the multi-person model on the whole frame, letterboxed into its input keeping the
-   aspect ratio. Persons whose score is below min_score are dropped; of two persons whose boxes overlap by
+   aspect ratio (centred, the rest black). Persons whose score is below min_score are dropped; of two persons whose boxes overlap by
    more than max_overlap (intersection over union), the lower-scored is dropped. At most max persons are
    written to out, highest score first. Returns their number, or a negative value when the run failed. */
 int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score, float max_overlap,
@@ -93,7 +101,8 @@ int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, fl
 
 /* Refines a found person's keypoints with the single-person model run inside its box: a keypoint that the
    multi-person model scores low (below POSE_REFINE_BELOW, see pose_models.c) is replaced by the
-   single-person model's when that one scores higher. Returns 0, or a negative value when the run failed. */
+   single-person model's when that one scores higher. A person without such a keypoint is left as it is, and
+   the model is not run. Returns 0, or a negative value when the run failed. */
 int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person);
 
 /* Intersection over union of two boxes. */

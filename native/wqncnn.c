@@ -1,6 +1,6 @@
 /*
  * The pose library "wqncnn": persons and their keypoints in a camera frame, in two stages through ONNX
- * Runtime. The multi-person model, run on the whole frame letterboxed into its square input, finds the
+ * Runtime. The multi-person model, run on the whole frame letterboxed into its input, finds the
  * persons, their boxes and first keypoints; the single-person model, run on a square around each reported
  * person's box, refines that person's keypoints (a keypoint the first stage scores low is replaced when the
  * second scores it higher: it finds hands and arms that the multi-person model misses). The multi-person
@@ -16,8 +16,8 @@
 #include <stddef.h>
 
 /* The person score from which a person is reported. Measured on the fixture photos: a person in view
-   scores 0.30 to 0.51 (the astronaut 0.51 alone at 512 by 512, 0.35 to 0.37 in a 1280 by 720 frame; the
-   man with a camera 0.30 alone, 0.45 to 0.49 in a 1280 by 720 frame), while a plain background and a line
+   scores 0.28 to 0.51 (the astronaut 0.51 alone at 512 by 512, 0.29 to 0.40 in a 1280 by 720 frame; the
+   man with a camera 0.30 alone, 0.42 to 0.49 in a 1280 by 720 frame), while a plain background and a line
    drawing of a stick figure score below 0.0001. The person score runs well below a detector's box
    confidence, so the 0.5 the back-end passes as det_threshold would drop real persons; 0.15 keeps every
    photographed person with a margin of half its score. Filled cartoon figures with a head and limbs (the

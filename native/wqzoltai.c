@@ -12,7 +12,7 @@
 #include <stddef.h>
 
 /* The person score from which the multi-person model's person is reported (measured on the fixture photos;
-   see WQNCNN_PERSON_SCORE_MIN in wqncnn.c: a photographed person scores 0.30 to 0.51, a plain background
+   see WQNCNN_PERSON_SCORE_MIN in wqncnn.c: a photographed person scores 0.28 to 0.51, a plain background
    and a line drawing below 0.0001). */
 #define PERSON_SCORE_MIN 0.15f
 /* The single-person model always places 17 keypoints, so a person inside a caller's box is reported when at

@@ -8,14 +8,15 @@ namespace ModelConverter.Tests;
 public sealed class ConversionTests
 {
     [Theory]
-    [InlineData("movenet-multipose", 256)]
-    [InlineData("movenet-lightning", 192)]
-    public void Conversion_gives_the_same_bytes_every_time_as_the_build_did(string model, int size)
+    [InlineData("movenet-multipose")]
+    [InlineData("movenet-lightning")]
+    public void Conversion_gives_the_same_bytes_every_time_as_the_build_did(string model)
     {
         var source = TestPaths.Required(Path.Combine(TestPaths.SourceModels, $"{model}.json"));
+        var options = ReferenceConversions.BuildOptions(model);
 
-        var first = Convert(source, new ConverterOptions(size, size));
-        var second = Convert(source, new ConverterOptions(size, size));
+        var first = Convert(source, options);
+        var second = Convert(source, options);
 
         Assert.Equal(first, second);
         Assert.Equal(first, File.ReadAllBytes(TestPaths.Required(Path.Combine(TestPaths.ConvertedModels, $"{model}.onnx"))));
@@ -33,6 +34,27 @@ public sealed class ConversionTests
         Assert.Equal([1L, 320, 224, 3], InputDims(ModelProto.Parser.ParseFrom(resized)));
         var (shape, _) = OnnxModelRunner.Run(resized, new int[320 * 224 * 3], 320, 224);
         Assert.Equal([1, 6, 56], shape);
+    }
+
+    [Fact]
+    public void Open_input_size_runs_at_any_size_as_the_model_fixed_at_that_size_does()
+    {
+        var source = TestPaths.Required(Path.Combine(TestPaths.SourceModels, "movenet-multipose.json"));
+        var open = Convert(source, new ConverterOptions(KeepOpen: true));
+        Assert.Equal([-1L, -1L], ModelProto.Parser.ParseFrom(open).Graph.Input.Single().Type.TensorType.Shape.Dim
+            .Skip(1).Take(2).Select(d => d.HasDimValue ? d.DimValue : -1));
+
+        // A photo's input at two shapes: the open model gives what the model fixed at that shape gives.
+        var photo = PoseFixtures.FixtureInput.FromPhoto(Path.Combine(TestPaths.Photos, "astronaut.png"), 256);
+        foreach (var (height, width) in new[] { (256, 256), (160, 256) })
+        {
+            var input = photo[..(height * width * 3)];
+            var fixedSize = OnnxModelRunner.Run(ReferenceConversions.At("movenet-multipose", height, width), input, height, width);
+            var (shape, values) = OnnxModelRunner.Run(open, input, height, width);
+            Assert.Equal([1, 6, 56], shape);
+            Assert.Equal(fixedSize.Values.Length, values.Length);
+            Assert.All(values.Zip(fixedSize.Values), v => Assert.True(MathF.Abs(v.First - v.Second) <= 1e-4f, $"{v.First} against {v.Second}"));
+        }
     }
 
     [Fact]

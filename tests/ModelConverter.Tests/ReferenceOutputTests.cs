@@ -4,7 +4,8 @@ using PoseFixtures;
 namespace ModelConverter.Tests;
 
 /// <summary>The converted models against the source models as TensorFlow.js runs them (the golden file that
-/// tools/PoseReference/make-golden.sh makes), on the fixture photos.</summary>
+/// tools/PoseReference/make-golden.sh makes), on the fixture photos, converted at the golden file's input size
+/// (the build converts the multi-person model at another).</summary>
 public sealed class ReferenceOutputTests
 {
     public static TheoryData<string, string> Cases()
@@ -28,7 +29,7 @@ public sealed class ReferenceOutputTests
         Assert.Equal(PinnedSha256($"{model}.json"), golden.ModelJsonSha256);
         Assert.Equal(PinnedSha256($"{model}.bin"), golden.ModelWeightsSha256);
 
-        var (shape, values) = OnnxModelRunner.Run(TestPaths.Required(Path.Combine(TestPaths.ConvertedModels, $"{model}.onnx")), input, golden.Size, golden.Size);
+        var (shape, values) = OnnxModelRunner.Run(ReferenceConversions.At(model, golden.Size, golden.Size), input, golden.Size, golden.Size);
 
         Assert.Equal(golden.OutputShape, shape);
         var worst = Enumerable.Range(0, values.Length).MaxBy(i => Math.Abs(values[i] - golden.Output[i]));
@@ -43,7 +44,7 @@ public sealed class ReferenceOutputTests
     {
         var input = FixtureInput.FromPhoto(Path.Combine(TestPaths.Photos, "astronaut.png"), 256);
 
-        var (_, values) = OnnxModelRunner.Run(TestPaths.Required(Path.Combine(TestPaths.ConvertedModels, "movenet-multipose.onnx")), input, 256, 256);
+        var (_, values) = OnnxModelRunner.Run(ReferenceConversions.At("movenet-multipose", 256, 256), input, 256, 256);
 
         var scores = Enumerable.Range(0, 6).Select(p => values[p * 56 + 55]).ToArray();
         Assert.InRange(scores[0], 0.45f, 0.55f);

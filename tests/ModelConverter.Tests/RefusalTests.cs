@@ -30,6 +30,7 @@ public sealed class RefusalTests : IDisposable
     [InlineData("model.json out.onnx --size 0")]
     [InlineData("model.json out.onnx --size 256x")]
     [InlineData("model.json out.onnx --size -3")]
+    [InlineData("model.json out.onnx --size Open")]
     [InlineData("model.json out.onnx --scale 2")]
     public void Wrong_arguments_exit_with_2_and_the_usage(string arguments)
     {

@@ -61,6 +61,24 @@ public sealed class WqncnnLibraryTests : IDisposable
         Assert.InRange(output[5 + 2], 0.4f, 1f); // the nose is seen
     }
 
+    [Theory]
+    [InlineData(1280, 720, 384, 104)]
+    [InlineData(720, 1280, 104, 384)]
+    [InlineData(600, 512, 44, 0)]
+    public void The_astronaut_is_found_in_frames_of_other_shapes(int width, int height, int left, int top)
+    {
+        // Each shape letterboxes into its own input: the face keeps its place within the coarser scale.
+        var output = Run(Photos.Frame(width, height, (Photos.Astronaut, left, top)), width, height, maxPose: 2, extra: 0);
+
+        Assert.Equal(1, CountPersons(output));
+        foreach (var (k, x, y) in Photos.AstronautPlaces.Take(3))
+        {
+            var (sx, sy) = Photos.Stored(x, y, left, top, height);
+            Assert.InRange(output[5 + (3 * k)], sx - 10, sx + 10);
+            Assert.InRange(output[5 + (3 * k) + 1], sy - 10, sy + 10);
+        }
+    }
+
     [Fact]
     public void The_single_person_stage_finds_the_astronauts_hands_that_the_first_stage_scores_low()
     {

@@ -4,14 +4,14 @@ using Google.Protobuf;
 
 namespace ModelConverter;
 
-/// <summary>The command line: <c>ModelConverter &lt;model.json&gt; &lt;output.onnx&gt; [--size HEIGHTxWIDTH | --size SIZE]</c>.</summary>
+/// <summary>The command line: <c>ModelConverter &lt;model.json&gt; &lt;output.onnx&gt; [--size HEIGHTxWIDTH | --size SIZE | --size open]</c>.</summary>
 public static class ConvertCommand
 {
     public const int Converted = 0;
     public const int Refused = 1;
     public const int Usage = 2;
 
-    private const string UsageText = "usage: ModelConverter <model.json> <output.onnx> [--size HEIGHTxWIDTH | --size SIZE]";
+    private const string UsageText = "usage: ModelConverter <model.json> <output.onnx> [--size HEIGHTxWIDTH | --size SIZE | --size open]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -25,7 +25,7 @@ public static class ConvertCommand
         {
             if (ParseSize(args[3]) is not { } sized)
             {
-                error.WriteLine($"size '{args[3]}' is not SIZE or HEIGHTxWIDTH");
+                error.WriteLine($"size '{args[3]}' is not SIZE, HEIGHTxWIDTH or open");
                 error.WriteLine(UsageText);
                 return Usage;
             }
@@ -56,6 +56,10 @@ public static class ConvertCommand
 
     private static ConverterOptions? ParseSize(string text)
     {
+        if (text == "open")
+        {
+            return new ConverterOptions(KeepOpen: true);
+        }
         var parts = text.Split('x');
         var sizes = new int[parts.Length];
         if (parts.Length is not (1 or 2))

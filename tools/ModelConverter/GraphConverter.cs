@@ -137,8 +137,8 @@ public static class GraphConverter
         }
     }
 
-    /// <summary>The graph input: an NHWC image of fixed size. Open batch becomes 1, open height and width the
-    /// options' sizes.</summary>
+    /// <summary>The graph input: an NHWC image. Open batch becomes 1, open height and width the options' sizes (or
+    /// stay open when the options keep them open).</summary>
     private static void AddInput(OnnxGraphBuilder graph, TfNode placeholder, ConverterOptions options)
     {
         var type = placeholder.GetDataType("dtype") ?? throw new ConversionException($"{placeholder}: attribute 'dtype' is missing");
@@ -147,7 +147,7 @@ public static class GraphConverter
         {
             throw new ConversionException($"{placeholder}: input shape [{string.Join(", ", shape)}] is not an NHWC image");
         }
-        long[] fixedShape = [1, Size(placeholder, shape[1], options.Height, "height"), Size(placeholder, shape[2], options.Width, "width"), shape[3]];
+        long[] fixedShape = [1, Size(placeholder, shape[1], options, options.Height, "height"), Size(placeholder, shape[2], options, options.Width, "width"), shape[3]];
         graph.AddInput(ConverterOptions.InputName, type, fixedShape);
         if (placeholder.Name != ConverterOptions.InputName)
         {
@@ -155,7 +155,7 @@ public static class GraphConverter
         }
     }
 
-    private static long Size(TfNode placeholder, long modelSize, int? requested, string what)
+    private static long Size(TfNode placeholder, long modelSize, ConverterOptions options, int? requested, string what)
     {
         if (modelSize > 0)
         {
@@ -165,7 +165,7 @@ public static class GraphConverter
             }
             return modelSize;
         }
-        return requested ?? ConverterOptions.DefaultSize;
+        return options.KeepOpen ? -1 : requested ?? ConverterOptions.DefaultSize;
     }
 
     /// <summary>The nodes the outputs depend on, each after its inputs; ties broken by input order, so the order
