@@ -10,9 +10,9 @@ public static class SliceOps
         c.Emit("GatherND", c.Output(), [c.Input(0), indices]);
     }
 
-    /// <summary>StridedSlice with constant begin, end and strides. Each entry of the slice spec either slices one
+    /// <summary>StridedSlice with constant begin, end and strides. Each entry of the slice either slices one
     /// input axis (begin_mask/end_mask take the whole axis from that side), takes one index and drops the axis
-    /// (shrink_axis_mask), or inserts a new axis of size 1 (new_axis_mask). Axes past the spec are kept whole.
+    /// (shrink_axis_mask), or inserts a new axis of size 1 (new_axis_mask). Axes past the entries are kept whole.
     /// Becomes Slice, then Squeeze of the shrunk axes, then Unsqueeze of the new ones.</summary>
     public static void StridedSlice(ConversionContext c)
     {
