@@ -5,16 +5,20 @@ using ZoltKit;
 
 namespace SkyRallyDuo;
 
-/// <summary>The sample game's own component: it shows on screen that the game runs, asks the camera manager
-/// to draw the detections into the camera picture (shown in the scene's corner), and draws the skeleton of
-/// every person that the pose events bring over the game, upright: the pose view space (1920 by 1080, y
-/// upwards) is fitted to the screen (y downwards), so y is flipped.</summary>
+/// <summary>The sample game's own component: it shows on screen that the game runs, asks for the two players
+/// to be detected, asks the camera manager to draw the detections into the camera picture (shown in the
+/// scene's corner), and draws the skeleton of every person that the pose events bring over the game, upright:
+/// the pose view space (1920 by 1080, y upwards) is fitted to the screen (y downwards), so y is flipped. A
+/// person whose scores are all 0 is an empty slot (nobody there) and is not drawn.</summary>
 public sealed class RallyGame : Component
 {
     private const float ViewWidth = 1920f;
     private const float ViewHeight = 1080f;
     private const float PointSize = 12f;
     private const float LineDot = 5f;
+
+    /// <summary>The players the game is made for.</summary>
+    private const int Players = 2;
 
     /// <summary>The skeleton's lines as pairs of keypoint indices (<see cref="posenetJointPoint"/>).</summary>
     private static readonly (posenetJointPoint From, posenetJointPoint To)[] Bones =
@@ -59,7 +63,17 @@ public sealed class RallyGame : Component
 
     protected override void OnStart() => World.Log.Info($"{Title} runs");
 
-    protected override void OnFrame() => FramesRun++;
+    protected override void OnFrame()
+    {
+        if (FramesRun == 0)
+        {
+            // In the first frame every object of the scene has started, WQEventMain's handler with it; the
+            // camera manager takes the count when the camera starts, five seconds into the scene.
+            TypeEventSystem.Global.Send(new 设置识别人数 { 识别人数 = Players });
+        }
+
+        FramesRun++;
+    }
 
     protected override void OnDestroyed() => ServerData.isDrawPoseOnView = false;
 
@@ -72,7 +86,7 @@ public sealed class RallyGame : Component
         int drawn = 0;
         foreach (var person in persons)
         {
-            if (person.Count < Bones.Length + 1)
+            if (person.Count < Bones.Length + 1 || person.All(p => p.Score == 0))
             {
                 continue;
             }

@@ -5,7 +5,7 @@ namespace Tests;
 /// <summary>
 /// What a sample game's screen shows of the sample camera (the program's photos of people side by side,
 /// swaying from side to side): the camera picture in the scene's top-right corner, mirrored, with the camera
-/// manager's pose drawing on a person; and where that person's head and shoulders lie on the whole screen,
+/// manager's pose drawing on a person; and where the persons' heads and shoulders lie on the whole screen,
 /// the pose view space being the camera picture mirrored and fitted to the screen. The sway's place at the
 /// screenshot is read from the corner itself: it is the one layout of the sample camera whose picture the
 /// corner shows, so the checks do not depend on how fast the program ran.
@@ -121,33 +121,42 @@ internal sealed class CameraCorner
     }
 
     /// <summary>
-    /// The game's skeleton lies on one person, upright: its head keypoints (drawn in <paramref name="head"/>)
-    /// around that person's head, its other keypoints (drawn in <paramref name="point"/>) at both shoulders,
-    /// below the head. The corner is left out. Gives the person.
+    /// The game's skeletons lie on the persons, upright, one on each: around each person's head the game's
+    /// head keypoints (drawn in <paramref name="head"/>), at both shoulders, below the head, its other keypoints
+    /// (drawn in <paramref name="point"/>). The corner is left out. Gives the persons with a skeleton on them.
     /// </summary>
-    public Person AssertSkeletonOnPerson(Func<(int R, int G, int B), bool> head, Func<(int R, int G, int B), bool> point)
+    public IReadOnlyList<Person> AssertSkeletonsOnPersons(Func<(int R, int G, int B), bool> head, Func<(int R, int G, int B), bool> point)
     {
         bool Outside((int X, int Y) p) => p.X < Left - 8 || p.X >= Left + Width + 8 || p.Y >= Top + Height + 8;
         var heads = picture.Find(head, 0, 0, picture.Width, picture.Height).Where(Outside).ToList();
         var points = picture.Find(point, 0, 0, picture.Width, picture.Height).Where(Outside).ToList();
         Assert.True(heads.Count > 150 && points.Count > 500, $"the game should draw a person's keypoints: {heads.Count} head and {points.Count} other keypoint pixels");
-        (double X, double Y) drawnHead = (heads.Average(p => p.X), heads.Average(p => p.Y));
 
-        var person = Persons.MinBy(p => Distance(OnScreen(p, p.Head), drawnHead))!;
-        var expected = OnScreen(person, person.Head);
-        Assert.True(
-            Distance(expected, drawnHead) < 25,
-            $"the game's head keypoints (around {Show(drawnHead)}) should lie on a person's head: {string.Join(" or ", Persons.Select(p => $"{p.Name}'s at {Show(OnScreen(p, p.Head))}"))}");
-        foreach (var shoulder in person.Shoulders)
+        // Each head keypoint pixel belongs to the person whose head is nearest.
+        var byPerson = heads.GroupBy(h => Persons.MinBy(p => Distance(OnScreen(p, p.Head), h))!).ToList();
+        var found = new List<Person>();
+        foreach (var group in byPerson.Where(g => g.Count() > 150))
         {
-            var at = OnScreen(person, shoulder);
-            // The estimation places the shoulders of a photo this small up to about 30 photo pixels from these.
-            var near = points.Where(p => Distance(at, p) < 40).ToList();
-            Assert.True(near.Count > 10, $"the game should draw {person.Name}'s shoulder at {Show(at)}; {near.Count} keypoint pixels there");
-            Assert.True(near.Average(p => p.Y) > drawnHead.Y + 10, $"{person.Name}'s shoulder (at y {near.Average(p => p.Y):F0}) should be drawn below the head (at y {drawnHead.Y:F0})");
+            var person = group.Key;
+            (double X, double Y) drawnHead = (group.Average(p => p.X), group.Average(p => p.Y));
+            var expected = OnScreen(person, person.Head);
+            Assert.True(
+                Distance(expected, drawnHead) < 25,
+                $"the game's head keypoints (around {Show(drawnHead)}) should lie on {person.Name}'s head at {Show(expected)}");
+            foreach (var shoulder in person.Shoulders)
+            {
+                var at = OnScreen(person, shoulder);
+                // The estimation places the shoulders of a photo this small up to about 30 photo pixels from these.
+                var near = points.Where(p => Distance(at, p) < 40).ToList();
+                Assert.True(near.Count > 10, $"the game should draw {person.Name}'s shoulder at {Show(at)}; {near.Count} keypoint pixels there");
+                Assert.True(near.Average(p => p.Y) > drawnHead.Y + 10, $"{person.Name}'s shoulder (at y {near.Average(p => p.Y):F0}) should be drawn below the head (at y {drawnHead.Y:F0})");
+            }
+
+            found.Add(person);
         }
 
-        return person;
+        Assert.True(found.Count > 0, $"the game's head keypoints should lie on a person's head: {string.Join(" or ", Persons.Select(p => $"{p.Name}'s at {Show(OnScreen(p, p.Head))}"))}; drawn near {string.Join(", ", byPerson.Select(g => $"{g.Key.Name} ({g.Count()} pixels)"))}");
+        return found;
     }
 
     /// <summary>Stored pixel (x, y from the bottom row) of the camera picture of a point of a person's photo:

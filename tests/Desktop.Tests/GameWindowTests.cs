@@ -7,7 +7,8 @@ namespace Tests;
 /// downloads the sample game from the embedded file server and enters its scene; the second finds the content
 /// current and enters it through the progress animation. Each run's screenshot must show the game's screen;
 /// the first, taken once the camera runs, also the sample camera's picture with the pose drawing on a person
-/// in the top-right corner, and that person's skeleton drawn upright over the game where the person stands.
+/// in the top-right corner, and, the game asking for its two players, both persons' skeletons drawn upright
+/// over the game where they stand.
 /// The sample camera is asked for by name, so that a machine with a webcam gives the same pictures.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
@@ -27,14 +28,16 @@ public sealed class GameWindowTests : IDisposable
         var first = RunAndShoot(environment, "first.png", frames: 660);
         Assert.Contains("需要更新", first.Output);
         Assert.Contains("SkyRallyDuo runs", first.Output);
+        Assert.Contains("wq==========start  pose model   det  number  is 2", first.Output);
         AssertGameScreen(first.Picture);
-        // The sample camera's people, found by the real pose estimation: the corner shows the camera picture
-        // with the camera manager's drawing on a person, and the game draws that person's skeleton upright
-        // where the person stands in the mirrored picture.
+        // The sample camera's two people, found by the real pose estimation: the corner shows the camera
+        // picture with the camera manager's drawing on a person, and the game draws both persons' skeletons
+        // upright where they stand in the mirrored picture.
         var corner = CameraCorner.Read(first.Picture);
         var drawnOn = corner.AssertPoseDrawingOnPerson();
-        var skeleton = corner.AssertSkeletonOnPerson(c => c.R > 220 && c.G < 90 && c.B > 190, c => c.R > 220 && c.G > 180 && c.B < 80);
-        Assert.Contains(skeleton, drawnOn);
+        var skeletons = corner.AssertSkeletonsOnPersons(c => c.R > 220 && c.G < 90 && c.B > 190, c => c.R > 220 && c.G > 180 && c.B < 80);
+        Assert.Equal(CameraCorner.Persons, skeletons.OrderBy(p => p.Photo));
+        Assert.Subset(skeletons.ToHashSet(), drawnOn.ToHashSet());
 
         var second = RunAndShoot(environment, "second.png", frames: 480);
         Assert.Contains("无需更新", second.Output);

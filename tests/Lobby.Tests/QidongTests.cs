@@ -78,4 +78,24 @@ public sealed class QidongTests : IDisposable
         Assert.Equal(0, ServerData.cameraStatus);
         Assert.NotNull(Clone);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_without_the_camera_manager_is_named_in_a_warning_when_it_starts(bool withManager)
+    {
+        lobby.World.Screen.ReportOrientation(ScreenOrientation.LandscapeLeft);
+        if (withManager)
+        {
+            lobby.World.CreateObject("Camera").AddComponent<Pose.CameraManager>();
+        }
+
+        lobby.World.CreateObject("qidong").AddComponent<qidong>();
+        lobby.Test.Frames(2);
+
+        var warnings = lobby.Test.Log.Lines.Where(l => l.Kind == LogKind.Warning && l.Text.Contains("CameraManager", StringComparison.Ordinal)).Select(l => l.Text);
+        Assert.Equal(
+            withManager ? [] : ["qidong: the scene has no object \"CameraManager\" with the component Pose.CameraManager: the camera is never opened and no poses arrive"],
+            warnings);
+    }
 }

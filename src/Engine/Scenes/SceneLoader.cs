@@ -36,6 +36,11 @@ public sealed class SceneLoader
     /// <summary>The scene that holds objects kept across scene loads.</summary>
     public Scene KeptScene { get; }
 
+    /// <summary>Raised on the main thread for every load carried out, loaded or failed (its
+    /// <see cref="SceneLoadOperation.Error"/> says which), after the operation's own completion handlers. A caller
+    /// that asks for a load through a facade without a result learns of its outcome here.</summary>
+    public event Action<SceneLoadOperation>? LoadCarriedOut;
+
     /// <summary>Makes a scene document loadable by name.</summary>
     public void RegisterBuiltIn(string name, SceneDocument document, IAssetResolver? assets = null) =>
         builtIn[name] = (document, assets);
@@ -153,7 +158,7 @@ public sealed class SceneLoader
         {
             op.Error = $"Scene '{op.SceneName}' couldn't be loaded because it is neither built in nor in a loaded asset bundle.";
             world.Log.Error(op.Error);
-            op.Complete();
+            Finish(op);
             return;
         }
 
@@ -200,7 +205,13 @@ public sealed class SceneLoader
         }
 
         op.Scene = scene;
+        Finish(op);
+    }
+
+    private void Finish(SceneLoadOperation op)
+    {
         op.Complete();
+        LoadCarriedOut?.Invoke(op);
     }
 
     private void EndScene(Scene scene)

@@ -15,13 +15,22 @@ internal static class SceneEntry
             return;
         }
 
-        var load = ZoltKit.ResKit.LoadScene(sceneName, SceneLoadMode.Single);
-        load.Completed += _ =>
+        // The kit's load has no result: the scene system tells how the load went.
+        void Entered(SceneLoadOperation load)
         {
+            if (load.SceneName != sceneName)
+            {
+                return;
+            }
+
+            scenes.LoadCarriedOut -= Entered;
             if (load.Error is not null)
             {
                 LaunchFailure.End("the game's scene '" + sceneName + "' cannot be entered: " + load.Error);
             }
-        };
+        }
+
+        scenes.LoadCarriedOut += Entered;
+        ZoltKit.ResKit.LoadScene(sceneName, SceneLoadMode.Single);
     }
 }

@@ -14,6 +14,10 @@ namespace Lobby;
 /// </summary>
 public class qidong : Component
 {
+    /// <summary>The camera manager's type, named here because the lobby does not reference the pose
+    /// subsystem; the object the guide gives it is named after it.</summary>
+    internal const string CameraManagerType = "Pose.CameraManager";
+
     /// <summary>Raises <see cref="ServerData.cameraStatus"/> to 1 unless the game cleared
     /// <see cref="ServerData.isStartOpenCamera"/>.</summary>
     public void startCamer()
@@ -56,5 +60,16 @@ public class qidong : Component
     {
         CallLater("startCamer", 5f);
         StartRoutine(qidongIE());
+    }
+
+    /// <summary>Every object of the scene exists by now: a scene without the camera manager would run without
+    /// a camera and without a word.</summary>
+    protected override void OnStart()
+    {
+        if (!World.FindComponents<Component>().Any(c => c.GetType().FullName == CameraManagerType))
+        {
+            World.Log.Warning("qidong: the scene has no object \"CameraManager\" with the component " + CameraManagerType +
+                              ": the camera is never opened and no poses arrive");
+        }
     }
 }

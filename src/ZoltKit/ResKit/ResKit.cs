@@ -21,7 +21,7 @@ public class ResKit
     public static void LoadAsync<T>(string assetName, Action<T>? onSuccess)
         where T : class => ResManager.Instance.LoadAssetAsync(assetName, onSuccess);
 
-    public static SceneLoadOperation LoadScene(string sceneName, SceneLoadMode loadSceneMode = SceneLoadMode.Single) =>
+    public static void LoadScene(string sceneName, SceneLoadMode loadSceneMode = SceneLoadMode.Single) =>
         ResManager.Instance.LoadScene(sceneName, loadSceneMode);
 
     /// <summary>Loads the scene in a later frame and then calls <paramref name="onLoaded"/>; the routine runs on

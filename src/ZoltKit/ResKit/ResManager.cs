@@ -78,12 +78,13 @@ public class ResManager : Component
     public void LoadAssetAsync<T>(string assetName, Action<T>? onSuccess)
         where T : class => StartRoutine(LoadAssetRoutine(assetName, onSuccess));
 
-    /// <summary>Asks the scene system for the scene; a name it cannot find is reported by it. The operation tells
-    /// when the load was carried out and whether it failed.</summary>
-    public SceneLoadOperation LoadScene(string sceneName, SceneLoadMode loadSceneMode = SceneLoadMode.Single)
+    /// <summary>Asks the scene system for the scene; a name it cannot find is reported by it. The outcome is
+    /// the scene system's to tell (<see cref="SceneLoader.LoadCarriedOut"/>): the kit's games were built against
+    /// this method without a result.</summary>
+    public void LoadScene(string sceneName, SceneLoadMode loadSceneMode = SceneLoadMode.Single)
     {
         World.Log.Info("ab包里面有" + loadedBundles.ContainsKey("DriftingStarScene"));
-        return World.Scenes.Load(sceneName, loadSceneMode);
+        World.Scenes.Load(sceneName, loadSceneMode);
     }
 
     /// <summary>A routine, not started: it loads the scene and calls <paramref name="onLoaded"/> once the scene
