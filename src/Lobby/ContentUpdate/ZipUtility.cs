@@ -32,6 +32,13 @@ public partial class ZipUtility : Component
 
     private const int CopyBufferSize = 2048;
 
+    /// <summary>The compression ratio above which an entry is taken for a bomb, not content (deflate itself
+    /// reaches about 1030:1 only on a run of one repeated byte).</summary>
+    internal const long MaxCompressionRatio = 1000;
+
+    /// <summary>Entries up to this size (1 MiB) may have any ratio: a small file of repeated bytes is no danger.</summary>
+    internal const long RatioFreeBytes = 1L << 20;
+
     /// <summary>Game time, in seconds, of the last speed update (or of the download's start).</summary>
     public float startTime;
 
@@ -101,7 +108,9 @@ public partial class ZipUtility : Component
     /// Downloads the archive (its size from a HEAD request first) into <paramref name="tempZipPath"/>, with
     /// speed and progress on the panel, then unpacks it. Either request fails once nothing has arrived for the
     /// stall time-out of <see cref="ServerData.Settings"/>. A failed download ends the launch with
-    /// "游戏下载失败" on screen and exit code 4; <paramref name="ac"/> then never runs.
+    /// "游戏下载失败" on screen and exit code 4, keeping the local version text (nothing in the game folder
+    /// changed); <paramref name="ac"/> then never runs. Partial files of this archive that an earlier, killed
+    /// run left go before the download starts.
     /// </summary>
     public IEnumerator DownloadZipAndExtract(string sourceUrl, string tempZipPath, string destinationPath, Action ac)
     {
@@ -123,6 +132,7 @@ public partial class ZipUtility : Component
             }
         }
 
+        RemoveStalePartialFiles(tempZipPath, log);
         using var request = WebRequest.Get(sourceUrl);
         request.DownloadPath = tempZipPath;
         request.StallTimeout = stallTimeout;
@@ -147,7 +157,7 @@ public partial class ZipUtility : Component
         if (!request.IsSuccess)
         {
             D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
-            LaunchFailure.End("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
+            LaunchFailure.EndKeepingContent("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
             yield break;
         }
 
@@ -170,9 +180,12 @@ public partial class ZipUtility : Component
     /// Unpacks the archive into <paramref name="destinationPath"/>, entry by entry in archive order, with the
     /// slider at files written / all entries and a pause after each entry; closes the archive, then runs
     /// <paramref name="ac"/>. An entry whose name would leave the folder (or, once a launch set the paths, the
-    /// game's own folder <c>&lt;game&gt;/</c> in it), a damaged archive or a failed write
-    /// stops the extraction at that entry and ends the launch ("游戏下载失败" on screen, exit code 4):
-    /// <paramref name="ac"/> does not run, the temporary archive stays and entries written so far stay.
+    /// game's own folder <c>&lt;game&gt;/</c> in it), a damaged archive, a failed write, or an entry larger than
+    /// <see cref="ServerSettings.MaxArchiveEntryBytes"/>, compressed more than <see cref="MaxCompressionRatio"/>
+    /// to 1 (above <see cref="RatioFreeBytes"/>) or giving more bytes than its header declares stops the
+    /// extraction at that entry and ends the launch ("游戏下载失败" on screen, exit code 4):
+    /// <paramref name="ac"/> does not run, the temporary archive stays and entries written so far stay (the
+    /// entry being written when it stopped goes). The local version text stays only while no file was written.
     /// </summary>
     public System.Threading.Tasks.Task ExtractZipFile(string zipFilePath, string destinationPath, Action ac) =>
         Extraction = ExtractAsync(zipFilePath, destinationPath, ac);
@@ -245,9 +258,100 @@ public partial class ZipUtility : Component
         }
     }
 
+    /// <summary>Removes the partial files of a download into <paramref name="downloadPath"/> that no download
+    /// holds open: a download killed with its process leaves one behind, and nothing else would remove it.</summary>
+    private static void RemoveStalePartialFiles(string downloadPath, EngineLog log)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(downloadPath));
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            if (!WebRequest.IsPartialDownloadOf(file, downloadPath))
+            {
+                continue;
+            }
+
+            try
+            {
+                // A download under way holds its partial file locked; this open fails on such a file.
+                using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+
+                log.Info("removed the partial download " + file + " of an earlier run");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning("the partial download " + file + " could not be removed: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Refuses an entry whose declared size is above the bound, or whose declared sizes make a ratio
+    /// no real content has.</summary>
+    private static void CheckDeclaredSize(ZipArchiveEntry entry, long maxBytes)
+    {
+        if (entry.Length > maxBytes)
+        {
+            throw new InvalidDataException($"the entry declares {entry.Length} bytes, more than the {maxBytes} bytes an entry may have");
+        }
+
+        if (entry.Length > RatioFreeBytes && entry.Length > MaxCompressionRatio * entry.CompressedLength)
+        {
+            throw new InvalidDataException($"the entry declares {entry.Length} bytes from {entry.CompressedLength} compressed bytes, more than {MaxCompressionRatio} to 1");
+        }
+    }
+
+    /// <summary>Copies an entry's data into <paramref name="full"/> through <paramref name="buffer"/>, stopping
+    /// (and removing the file) once more bytes come out than the <paramref name="declared"/> size or the copy
+    /// fails.</summary>
+    private static void WriteEntry(Stream source, long declared, string full, byte[] buffer)
+    {
+        using var target = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
+        {
+            long written = 0;
+            int read;
+            while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                written += read;
+                if (written > declared)
+                {
+                    throw new InvalidDataException($"the entry gives more than the {declared} bytes its header declares");
+                }
+
+                target.Write(buffer, 0, read);
+            }
+        }
+        catch
+        {
+            target.Dispose();
+            TryDeleteEntry(full);
+            throw;
+        }
+    }
+
+    private static void TryDeleteEntry(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Current.Log.Warning("the unfinished file " + path + " could not be removed: " + e.Message);
+        }
+    }
+
     private async System.Threading.Tasks.Task ExtractAsync(string zipFilePath, string destinationPath, Action ac)
     {
         string current = "";
+        bool wroteFile = false;
+        long maxEntryBytes = ServerData.Settings.MaxArchiveEntryBytes;
         try
         {
             using (var archive = ZipFile.OpenRead(zipFilePath))
@@ -278,14 +382,11 @@ public partial class ZipUtility : Component
                     if (!isFolder)
                     {
                         D.Log("需要知道总字节数:" + entry.Length);
+                        CheckDeclaredSize(entry, maxEntryBytes);
                         using (var source = entry.Open())
-                        using (var target = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
                         {
-                            int read;
-                            while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
-                            {
-                                target.Write(buffer, 0, read);
-                            }
+                            wroteFile = true;
+                            WriteEntry(source, entry.Length, full, buffer);
                         }
 
                         filesWritten++;
@@ -298,7 +399,16 @@ public partial class ZipUtility : Component
         }
         catch (Exception e)
         {
-            LaunchFailure.End("解压失败: " + zipFilePath + (current.Length > 0 ? " (" + current + ")" : "") + ": " + e.Message);
+            string line = "解压失败: " + zipFilePath + (current.Length > 0 ? " (" + current + ")" : "") + ": " + e.Message;
+            if (wroteFile)
+            {
+                LaunchFailure.End(line);
+            }
+            else
+            {
+                LaunchFailure.EndKeepingContent(line);
+            }
+
             return;
         }
 
