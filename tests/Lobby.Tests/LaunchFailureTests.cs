@@ -5,8 +5,9 @@ using Data;
 
 namespace Lobby.Tests;
 
-/// <summary>Launches that cannot reach the game's scene: each ends with its reason on screen, the local version
-/// text removed and exit code 4 (3 where the version text cannot be had and there is no local content).</summary>
+/// <summary>Launches that cannot reach the game's scene: each ends with its reason on screen and exit code 4 (3
+/// where the version text cannot be had and there is no local content); the local version text goes once the
+/// game folder was changed or found broken, and stays with the content it names otherwise.</summary>
 public sealed class LaunchFailureTests : IAsyncLifetime
 {
     private const string Game = "FixtureRally";
