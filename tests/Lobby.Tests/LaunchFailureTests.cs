@@ -5,8 +5,9 @@ using Data;
 
 namespace Lobby.Tests;
 
-/// <summary>Launches that cannot reach the game's scene: each ends with its reason on screen, the local version
-/// text removed and exit code 4 (3 where the version text cannot be had and there is no local content).</summary>
+/// <summary>Launches that cannot reach the game's scene: each ends with its reason on screen and exit code 4 (3
+/// where the version text cannot be had and there is no local content); the local version text goes once the
+/// game folder was changed or found broken, and stays with the content it names otherwise.</summary>
 public sealed class LaunchFailureTests : IAsyncLifetime
 {
     private const string Game = "FixtureRally";
@@ -99,6 +100,79 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(road.GameFolder(Game), "Version.txt")));
     }
 
+    [Theory]
+    [InlineData("archive answers 404", true)]
+    [InlineData("archive stalls", true)]
+    [InlineData("temporary archive cannot be written", true)]
+    [InlineData("archive is no zip", true)]
+    [InlineData("first file above the entry bound", true)]
+    [InlineData("refused entry after the first file", false)]
+    public async Task A_failed_update_keeps_the_old_version_text_while_the_game_folder_is_untouched_so_the_old_content_plays_offline(string fault, bool kept)
+    {
+        FixtureGames.Pack(server, Game, "v1");
+        string data = DataAfterALaunch();
+        string v1 = File.ReadAllText(Path.Combine(data, Game, "Linux", "Version.txt"));
+        var v2 = FixtureGames.Pack(server, Game, "v2");
+        await using var stalling = await StallingServer.StartAsync();
+        switch (fault)
+        {
+            case "archive answers 404":
+                File.Delete(v2.ArchivePath);
+                break;
+            case "archive is no zip":
+                File.WriteAllText(v2.ArchivePath, "<html>moved</html>");
+                break;
+            case "refused entry after the first file":
+                ReplaceAllButTheFirstFile(v2.ArchivePath, "../outside.txt");
+                break;
+        }
+
+        string afterFailure;
+        using (var road = new LaunchRoad(server, data))
+        {
+            if (fault == "archive stalls")
+            {
+                ServerData.Settings = ServerData.Settings with { FileServerRoot = stalling.FileRoot, DownloadStallTimeout = TimeSpan.FromMilliseconds(300) };
+            }
+            else if (fault == "first file above the entry bound")
+            {
+                ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 1 };
+            }
+            else if (fault == "temporary archive cannot be written")
+            {
+                Directory.CreateDirectory(Path.Combine(road.Lobby.DataFolder, "temp" + Game + ".zip"));
+            }
+
+            road.Launch(Game);
+            Assert.True(road.RunUntilSceneOrExit(Game));
+
+            Assert.Contains("需要更新", road.Lobby.Texts);
+            Assert.Equal(new[] { 4 }, road.Bridge.ExitCodes);
+            Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+            string version = Path.Combine(road.GameFolder(Game), "Version.txt");
+            Assert.Equal(kept, File.Exists(version));
+            Assert.True(!kept || File.ReadAllText(version) == v1);
+            afterFailure = road.KeepData();
+        }
+
+        using var offline = new LaunchRoad(server, afterFailure);
+        ServerData.Settings = ServerData.Settings with { FileServerRoot = "http://127.0.0.1:9" };
+        offline.Launch(Game);
+        Assert.True(offline.RunUntilSceneOrExit(Game));
+        offline.World.Frames(2);
+
+        if (kept)
+        {
+            Assert.Empty(offline.Bridge.ExitCodes);
+            Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+            Assert.Contains(FixtureGames.RunsLine(Game, "v1"), offline.Lobby.Texts);
+        }
+        else
+        {
+            Assert.Equal(new[] { 3 }, offline.Bridge.ExitCodes);
+        }
+    }
+
     [Fact]
     public async Task A_stalled_archive_download_fails_after_the_stall_time_out_and_ends_the_launch()
     {
@@ -177,6 +251,35 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         }
 
         File.WriteAllText(list, root.ToJsonString());
+    }
+
+    /// <summary>Keeps the archive's first file entry (and the folder entries before it) and puts one entry
+    /// named <paramref name="name"/> after it in place of the rest.</summary>
+    private static void ReplaceAllButTheFirstFile(string archive, string name)
+    {
+        var copy = new MemoryStream();
+        using (var source = ZipFile.OpenRead(archive))
+        using (var target = new ZipArchive(copy, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var entry in source.Entries)
+            {
+                using (var from = entry.Open())
+                using (var to = target.CreateEntry(entry.FullName).Open())
+                {
+                    from.CopyTo(to);
+                }
+
+                if (!entry.FullName.EndsWith('/'))
+                {
+                    break;
+                }
+            }
+
+            using var writer = new StreamWriter(target.CreateEntry(name).Open());
+            writer.Write("escaped");
+        }
+
+        File.WriteAllBytes(archive, copy.ToArray());
     }
 
     private byte[] BundleOfAnotherGame()

@@ -35,6 +35,42 @@ public sealed class LaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_download_removes_the_partial_archives_of_its_game_that_a_killed_run_left_and_no_other_file()
+    {
+        FixtureGames.Pack(server, Game);
+        using var road = new LaunchRoad(server);
+        string data = Directory.CreateDirectory(road.Lobby.DataFolder).FullName;
+        string Part(string name) => Path.Combine(data, name);
+        string[] stale = [Part($"temp{Game}.zip.{Guid.NewGuid():N}.part"), Part($"temp{Game}.zip.{Guid.NewGuid():N}.part")];
+        string held = Part($"temp{Game}.zip.{Guid.NewGuid():N}.part");
+        string[] others =
+        [
+            Part($"temp{Game}X.zip.{Guid.NewGuid():N}.part"),
+            Part($"tempOtherRally.zip.{Guid.NewGuid():N}.part"),
+            Part($"temp{Game}.zip.notes.part"),
+            Part($"temp{Game}.zip.{Guid.NewGuid():N}.part.keep"),
+            Part($"temp{Game}.zip.{Guid.NewGuid().ToString("N").ToUpperInvariant()}.part"),
+            Part($"{Game}.zip.{Guid.NewGuid():N}.part"),
+        ];
+        foreach (var file in stale.Concat(others))
+        {
+            File.WriteAllBytes(file, new byte[100]);
+        }
+
+        // A download under way in another lobby holds its partial file open.
+        using (new FileStream(held, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            road.Launch(Game);
+            Assert.True(road.RunUntilSceneOrExit(Game));
+        }
+
+        Assert.Empty(road.Bridge.ExitCodes);
+        Assert.All(stale, file => Assert.False(File.Exists(file), file));
+        Assert.All(others.Append(held), file => Assert.True(File.Exists(file), file));
+        Assert.Equal(2, road.Lobby.Texts.Count(t => t.StartsWith("removed the partial download " + data + "/temp" + Game + ".zip.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Current_content_takes_the_animation_path_and_a_changed_version_downloads_again()
     {
         FixtureGames.Pack(server, Game);

@@ -166,6 +166,102 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.Contains(panel.ShownSlogan, ZipUtility.Slogans);
     }
 
+    [Theory]
+    [InlineData("above the bound", false)]
+    [InlineData("absurd ratio", false)]
+    [InlineData("more than declared", true)]
+    [InlineData("at the bound", true)]
+    [InlineData("small file of one byte repeated", true)]
+    public void An_entry_above_the_size_bound_or_compressed_beyond_reason_is_refused_and_nothing_of_it_stays(string fault, bool written)
+    {
+        ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 64 * 1024 };
+        byte[] data = fault switch
+        {
+            "above the bound" => Noise(64 * 1024 + 1),
+            "at the bound" => Noise(64 * 1024),
+            _ => new byte[60 * 1024],
+        };
+        string zip = ArchiveOf("G/Linux/big.bytes", data);
+        if (fault == "absurd ratio")
+        {
+            // Sizes as a bomb declares them: 300 MiB from 100 compressed bytes (the bound is back at its default).
+            ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = ServerSettings.Default.MaxArchiveEntryBytes };
+            Declare(zip, uncompressed: 300u << 20, compressed: 100);
+        }
+        else if (fault == "more than declared")
+        {
+            Declare(zip, uncompressed: 1000, compressed: null);
+        }
+
+        bool done = false;
+        panel.ExtractZipFile(zip, lobby.DataFolder, () => done = true);
+
+        string target = Path.Combine(lobby.DataFolder, "G", "Linux", "big.bytes");
+        Assert.Equal(written, done);
+        Assert.Equal(written, File.Exists(target));
+        if (written)
+        {
+            // Never more than the header declares: a header that understates the size gets a short file.
+            Assert.Equal(fault == "more than declared" ? data[..1000] : data, File.ReadAllBytes(target));
+            return;
+        }
+
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+        string reason = fault switch
+        {
+            "above the bound" => "the entry declares 65537 bytes, more than the 65536 bytes an entry may have",
+            _ => "the entry declares 314572800 bytes from 100 compressed bytes, more than 1000 to 1",
+        };
+        Assert.Contains(lobby.Texts, t => t.StartsWith("解压失败: " + zip + " (G/Linux/big.bytes): ", StringComparison.Ordinal) && t.EndsWith(reason, StringComparison.Ordinal));
+    }
+
+    /// <summary>Bytes that deflate cannot shrink.</summary>
+    private static byte[] Noise(int length)
+    {
+        var bytes = new byte[length];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    private string ArchiveOf(string name, byte[] data)
+    {
+        string path = Path.Combine(lobby.Test.Root, "a" + Guid.NewGuid().ToString("N") + ".zip");
+        Directory.CreateDirectory(lobby.Test.Root);
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry(name).Open())
+        {
+            entry.Write(data);
+        }
+
+        return path;
+    }
+
+    /// <summary>Rewrites the sizes that the one entry's local and central headers declare.</summary>
+    private static void Declare(string zip, uint uncompressed, uint? compressed)
+    {
+        byte[] bytes = File.ReadAllBytes(zip);
+        int local = IndexOf(bytes, [0x50, 0x4b, 0x03, 0x04]);
+        int central = IndexOf(bytes, [0x50, 0x4b, 0x01, 0x02]);
+        foreach (int sizes in new[] { local + 18, central + 20 })
+        {
+            if (compressed is { } c)
+            {
+                BitConverter.TryWriteBytes(bytes.AsSpan(sizes, 4), c);
+            }
+
+            BitConverter.TryWriteBytes(bytes.AsSpan(sizes + 4, 4), uncompressed);
+        }
+
+        File.WriteAllBytes(zip, bytes);
+    }
+
+    private static int IndexOf(byte[] bytes, byte[] signature)
+    {
+        int at = bytes.AsSpan().IndexOf(signature);
+        Assert.True(at >= 0 && bytes.AsSpan(at + 1).IndexOf(signature) < 0, "one header of that kind");
+        return at;
+    }
+
     private string MakeArchive(int files, int folders)
     {
         string path = Path.Combine(lobby.Test.Root, "a" + Guid.NewGuid().ToString("N") + ".zip");

@@ -22,6 +22,10 @@ public sealed record ServerSettings(
     /// byte before it fails; a slow download that keeps moving is never cut.</summary>
     public TimeSpan DownloadStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest uncompressed size of one entry of a game's archive (512 MiB); a larger entry is
+    /// refused and the extraction stops, so that an archive cannot fill the disk.</summary>
+    public long MaxArchiveEntryBytes { get; init; } = 512L << 20;
+
     public static ServerSettings Default { get; } = new(
         TestApiHost: "api-test.zolt.example",
         ReleaseApiHost: "api.zolt.example",

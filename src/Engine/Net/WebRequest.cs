@@ -30,6 +30,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public const string AbortedError = "the request was aborted";
 
     private const int BufferSize = 81920;
+    private const string PartialSuffix = ".part";
     private const int MaxPresize = 64 * 1024 * 1024;
     private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -182,6 +183,21 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     /// <summary>A HEAD request for <paramref name="url"/>: the status and headers, no body.</summary>
     public static WebRequest Head(string url) => new(url, WebRequestMethod.Head);
+
+    /// <summary>Whether <paramref name="file"/> (a path) is named as the partial file that a download into
+    /// <paramref name="downloadPath"/> writes until its body is complete: that path, a dot, 32 hexadecimal
+    /// digits and ".part". A process killed during such a download leaves it behind.</summary>
+    public static bool IsPartialDownloadOf(string file, string downloadPath)
+    {
+        string name = Path.GetFileName(file);
+        string prefix = Path.GetFileName(downloadPath) + ".";
+        const int Digits = 32;
+        return name.Length == prefix.Length + Digits + PartialSuffix.Length
+            && name.StartsWith(prefix, StringComparison.Ordinal)
+            && name.EndsWith(PartialSuffix, StringComparison.Ordinal)
+            && !name.AsSpan(prefix.Length, Digits).ContainsAnyExcept("0123456789abcdef")
+            && string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), Path.GetDirectoryName(Path.GetFullPath(downloadPath)), StringComparison.Ordinal);
+    }
 
     /// <summary>Adds a header to the request (before <see cref="Send"/>); repeated names are all sent. The value must be
     /// printable ASCII. Content headers (Content-Type, Content-Length) belong to a body: give one with
@@ -512,7 +528,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private async Task<Outcome> ReceiveToFileAsync(Stream source, string target, CancellationToken token)
     {
-        string temporary = $"{target}.{Guid.NewGuid():N}.part";
+        string temporary = $"{target}.{Guid.NewGuid():N}{PartialSuffix}";
         bool kept = false;
         try
         {

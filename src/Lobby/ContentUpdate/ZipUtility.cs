@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.IO.Compression;
 using Data;
 using Engine;
 using ZoltKit;
@@ -31,6 +30,13 @@ public partial class ZipUtility : Component
     ];
 
     private const int CopyBufferSize = 2048;
+
+    /// <summary>The compression ratio above which an entry is taken for a bomb, not content (deflate itself
+    /// reaches about 1030:1 only on a run of one repeated byte).</summary>
+    internal const long MaxCompressionRatio = 1000;
+
+    /// <summary>Entries up to this size (1 MiB) may have any ratio: a small file of repeated bytes is no danger.</summary>
+    internal const long RatioFreeBytes = 1L << 20;
 
     /// <summary>Game time, in seconds, of the last speed update (or of the download's start).</summary>
     public float startTime;
@@ -101,7 +107,9 @@ public partial class ZipUtility : Component
     /// Downloads the archive (its size from a HEAD request first) into <paramref name="tempZipPath"/>, with
     /// speed and progress on the panel, then unpacks it. Either request fails once nothing has arrived for the
     /// stall time-out of <see cref="ServerData.Settings"/>. A failed download ends the launch with
-    /// "游戏下载失败" on screen and exit code 4; <paramref name="ac"/> then never runs.
+    /// "游戏下载失败" on screen and exit code 4, keeping the local version text (nothing in the game folder
+    /// changed); <paramref name="ac"/> then never runs. Partial files of this archive that an earlier, killed
+    /// run left go before the download starts.
     /// </summary>
     public IEnumerator DownloadZipAndExtract(string sourceUrl, string tempZipPath, string destinationPath, Action ac)
     {
@@ -123,6 +131,7 @@ public partial class ZipUtility : Component
             }
         }
 
+        RemoveStalePartialFiles(tempZipPath, log);
         using var request = WebRequest.Get(sourceUrl);
         request.DownloadPath = tempZipPath;
         request.StallTimeout = stallTimeout;
@@ -147,7 +156,7 @@ public partial class ZipUtility : Component
         if (!request.IsSuccess)
         {
             D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
-            LaunchFailure.End("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
+            LaunchFailure.EndKeepingContent("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
             yield break;
         }
 
@@ -170,9 +179,12 @@ public partial class ZipUtility : Component
     /// Unpacks the archive into <paramref name="destinationPath"/>, entry by entry in archive order, with the
     /// slider at files written / all entries and a pause after each entry; closes the archive, then runs
     /// <paramref name="ac"/>. An entry whose name would leave the folder (or, once a launch set the paths, the
-    /// game's own folder <c>&lt;game&gt;/</c> in it), a damaged archive or a failed write
-    /// stops the extraction at that entry and ends the launch ("游戏下载失败" on screen, exit code 4):
-    /// <paramref name="ac"/> does not run, the temporary archive stays and entries written so far stay.
+    /// game's own folder <c>&lt;game&gt;/</c> in it), a damaged archive, a failed write, or an entry larger than
+    /// <see cref="ServerSettings.MaxArchiveEntryBytes"/>, compressed more than <see cref="MaxCompressionRatio"/>
+    /// to 1 (above <see cref="RatioFreeBytes"/>) or giving more bytes than its header declares stops the
+    /// extraction at that entry and ends the launch ("游戏下载失败" on screen, exit code 4):
+    /// <paramref name="ac"/> does not run, the temporary archive stays and entries written so far stay (the
+    /// entry being written when it stopped goes). The local version text stays only while no file was written.
     /// </summary>
     public System.Threading.Tasks.Task ExtractZipFile(string zipFilePath, string destinationPath, Action ac) =>
         Extraction = ExtractAsync(zipFilePath, destinationPath, ac);
@@ -245,70 +257,36 @@ public partial class ZipUtility : Component
         }
     }
 
-    private async System.Threading.Tasks.Task ExtractAsync(string zipFilePath, string destinationPath, Action ac)
+    /// <summary>Removes the partial files of a download into <paramref name="downloadPath"/> that no download
+    /// holds open: a download killed with its process leaves one behind, and nothing else would remove it.</summary>
+    private static void RemoveStalePartialFiles(string downloadPath, EngineLog log)
     {
-        string current = "";
-        try
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(downloadPath));
+        if (folder is null || !Directory.Exists(folder))
         {
-            using (var archive = ZipFile.OpenRead(zipFilePath))
-            {
-                var entries = archive.Entries;
-                float total = entries.Count;
-                int filesWritten = 0;
-                var buffer = new byte[CopyBufferSize];
-                foreach (var entry in entries)
-                {
-                    current = entry.FullName;
-                    SetSlider(filesWritten / total);
-                    string? full = launchGame is null
-                        ? ArchiveEntryPath.Resolve(destinationPath, entry.FullName, out string? refusal)
-                        : ArchiveEntryPath.Resolve(destinationPath, entry.FullName, launchGame, out refusal);
-                    if (full is null)
-                    {
-                        throw new InvalidDataException(refusal);
-                    }
-
-                    bool isFolder = ArchiveEntryPath.IsFolderEntry(entry.FullName);
-                    string? folder = isFolder ? full : Path.GetDirectoryName(full);
-                    if (folder is not null)
-                    {
-                        Directory.CreateDirectory(folder);
-                    }
-
-                    if (!isFolder)
-                    {
-                        D.Log("需要知道总字节数:" + entry.Length);
-                        using (var source = entry.Open())
-                        using (var target = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
-                        {
-                            int read;
-                            while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
-                            {
-                                target.Write(buffer, 0, read);
-                            }
-                        }
-
-                        filesWritten++;
-                    }
-
-                    SetSlider(filesWritten / total);
-                    await EntryPause();
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            LaunchFailure.End("解压失败: " + zipFilePath + (current.Length > 0 ? " (" + current + ")" : "") + ": " + e.Message);
             return;
         }
 
-        try
+        foreach (var file in Directory.EnumerateFiles(folder))
         {
-            ac();
-        }
-        catch (Exception e)
-        {
-            World.Current.Log.Exception(e);
+            if (!WebRequest.IsPartialDownloadOf(file, downloadPath))
+            {
+                continue;
+            }
+
+            try
+            {
+                // A download under way holds its partial file locked; this open fails on such a file.
+                using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+
+                log.Info("removed the partial download " + file + " of an earlier run");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning("the partial download " + file + " could not be removed: " + e.Message);
+            }
         }
     }
 }

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Desktop.FileServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tests;
+
+namespace Desktop.Tests;
+
+/// <summary>The content update of the built program across several runs on one data folder: what a failed or
+/// killed update leaves for the next run.</summary>
+public sealed class ContentUpdateProcessTests : IDisposable
+{
+    private const string Game = "SkyRallyDuo";
+
+    private readonly string folder = Directory.CreateTempSubdirectory("zolt-content-update").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private Dictionary<string, string> Environment => new()
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(folder, "data"),
+        ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+    };
+
+    private string GameFolder => Path.Combine(folder, "data", "zolt-lobby", Game, "Linux");
+
+    [Fact]
+    public async Task After_an_update_whose_archive_fails_the_installed_version_still_plays_without_a_network()
+    {
+        string published = Path.Combine(folder, "server", Game, "Linux");
+        Directory.CreateDirectory(published);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "fileserver", Game, "Linux")))
+        {
+            File.Copy(file, Path.Combine(published, Path.GetFileName(file)));
+        }
+
+        string v1 = File.ReadAllText(Path.Combine(published, "Version.txt"));
+        await using (var server = await EmbeddedFileServer.StartAsync(Path.Combine(folder, "server"), 0, ["/test"]))
+        {
+            var (installed, installLog) = Launch(server.BaseAddress.ToString());
+            Assert.True(installed == 0 && installLog.Contains(Game + " runs", StringComparison.Ordinal), installLog);
+
+            // v2 is published, but its archive answers 404.
+            File.WriteAllText(Path.Combine(published, "Version.txt"), "v2");
+            File.Delete(Path.Combine(published, Game + ".zip"));
+            var (failed, failLog) = Launch(server.BaseAddress.ToString());
+            Assert.True(failed == 4, failLog);
+            Assert.True(Ordered(failLog, "需要更新", "Toast: CloseZoltGame 4") && failLog.Contains("下载ZIP文件失败: ", StringComparison.Ordinal), failLog);
+            Assert.Equal(v1, File.ReadAllText(Path.Combine(GameFolder, "Version.txt")));
+        }
+
+        // No server answers now: the content in place plays.
+        var (offline, offlineLog) = Launch("http://127.0.0.1:9/");
+        Assert.True(offline == 0, offlineLog);
+        Assert.Contains("下载错误: ", offlineLog);
+        Assert.True(Ordered(offlineLog, "读取到文件内容：", Game + " runs"), offlineLog);
+        Assert.DoesNotContain("需要更新", offlineLog);
+    }
+
+    [Fact]
+    public async Task Partial_archives_of_a_killed_run_are_removed_by_the_next_download()
+    {
+        await using var stalling = await StallingArchiveServer.StartAsync();
+        string data = Path.Combine(folder, "data", "zolt-lobby");
+        string[] partial;
+        var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "ZoltLobby.dll"), "--headless", "--file-root", stalling.Address })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        using (var killed = Process.Start(start)!)
+        {
+            killed.OutputDataReceived += (_, _) => { };
+            killed.ErrorDataReceived += (_, _) => { };
+            killed.BeginOutputReadLine();
+            killed.BeginErrorReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            do
+            {
+                Thread.Sleep(50);
+                partial = Directory.Exists(data) ? Directory.GetFiles(data, "temp" + Game + ".zip.*.part") : [];
+            }
+            while (partial.Length == 0 && DateTime.UtcNow < deadline);
+
+            killed.Kill();
+            killed.WaitForExit();
+        }
+
+        Assert.Single(partial);
+        Assert.True(File.Exists(partial[0]), "the killed run leaves its partial archive");
+
+        var (_, log) = ProgramRunner.Run(Environment, "--headless", "--frames", "240", "--fps", "120", "--file-root", stalling.Address);
+
+        Assert.False(File.Exists(partial[0]), log);
+        Assert.True(Ordered(log, "开始下载文件:", "removed the partial download " + partial[0]), log);
+    }
+
+    private (int ExitCode, string Log) Launch(string fileRoot) =>
+        ProgramRunner.Run(Environment, "--headless", "--frames", "400", "--fps", "120", "--file-root", fileRoot);
+
+    /// <summary>Whether the parts come in this order (lines of one stream: the error lines follow the others).</summary>
+    private static bool Ordered(string log, params string[] parts)
+    {
+        int at = 0;
+        foreach (var part in parts)
+        {
+            at = log.IndexOf(part, at, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A file server that answers the version text and sends the first bytes of the archive, then
+    /// nothing until the client goes.</summary>
+    private sealed class StallingArchiveServer : IAsyncDisposable
+    {
+        private readonly WebApplication app;
+
+        private StallingArchiveServer(WebApplication app)
+        {
+            this.app = app;
+        }
+
+        public string Address => app.Urls.First() + "/";
+
+        public static async Task<StallingArchiveServer> StartAsync()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            var app = builder.Build();
+            app.Run(Answer);
+            await app.StartAsync();
+            return new StallingArchiveServer(app);
+        }
+
+        public async ValueTask DisposeAsync() => await app.DisposeAsync();
+
+        private static async Task Answer(HttpContext context)
+        {
+            if (context.Request.Path.Value?.EndsWith("/Version.txt", StringComparison.Ordinal) == true)
+            {
+                await context.Response.WriteAsync("v-stalling");
+                return;
+            }
+
+            context.Response.ContentLength = 1 << 20;
+            if (HttpMethods.IsHead(context.Request.Method))
+            {
+                return;
+            }
+
+            await context.Response.Body.WriteAsync(new byte[4096]);
+            await context.Response.Body.FlushAsync();
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(60), context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                // The client went.
+            }
+        }
+    }
+}
