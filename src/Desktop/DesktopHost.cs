@@ -9,13 +9,10 @@ namespace Desktop;
 /// The desktop program: reads the options, starts the embedded file server (unless another file root is
 /// given), makes the world with the desktop host stand-in, loads the lobby scene and runs the main loop in a
 /// window (or headless) until the system hands an exit code to the host; returns that code. Closing the
-/// window is the host's quit call (<c>AndroidCallZolt::QuitGame</c>).
+/// window, Ctrl+C (SIGINT) and SIGTERM are the host's quit call (<see cref="HostQuitCall"/>).
 /// </summary>
 public static class DesktopHost
 {
-    /// <summary>Frames the program waits, after the window was closed, for the exit code to come back.</summary>
-    public const int CloseGraceFrames = 120;
-
     /// <summary>The program's own exit code when no window can open (no display, or the window failed).</summary>
     public const int NoWindowExitCode = 1;
 
@@ -134,17 +131,19 @@ public static class DesktopHost
             }
         }
 
-        return options.Headless ? RunHeadless(world, options, new FramePacer(clock, Thread.Sleep), Begin) : RunWindowed(world, options, Begin);
+        using var quit = new HostQuitCall(world);
+        quit.ListenToSignals();
+        return options.Headless ? RunHeadless(world, options, quit, new FramePacer(clock, Thread.Sleep), Begin) : RunWindowed(world, options, quit, Begin);
     }
 
     /// <summary>The loop without a window: frames at the world's target frame rate (which a scene may
     /// change, as the window follows it), each followed by what is left of its time.</summary>
-    private static int RunHeadless(World world, DesktopOptions options, FramePacer pacer, Action begin)
+    private static int RunHeadless(World world, DesktopOptions options, HostQuitCall quit, FramePacer pacer, Action begin)
     {
         world.AttachRenderer(new HeadlessBackend(options.Width, options.Height));
         begin();
         long frames = 0;
-        while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
+        while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames) && quit.KeepRunning(frames))
         {
             world.Frame();
             frames++;
@@ -155,7 +154,7 @@ public static class DesktopHost
         return world.ExitCode;
     }
 
-    private static int RunWindowed(World world, DesktopOptions options, Action begin)
+    private static int RunWindowed(World world, DesktopOptions options, HostQuitCall quit, Action begin)
     {
         using var window = new RaylibWindow(world.Log) { NamedFonts = options.Fonts };
         window.Open(options.Width, options.Height, "Zolt Lobby", options.TargetFrameRate);
@@ -168,20 +167,8 @@ public static class DesktopHost
         using var audio = AudioBackend.Install(world, RaylibAudioBackend.OpenOrSilent(world.Log));
         begin();
         long frames = 0;
-        long closedAt = -1;
-        while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames))
+        while (!world.QuitRequested && (options.MaxFrames <= 0 || frames < options.MaxFrames) && quit.KeepRunning(frames, window.CloseRequested))
         {
-            if (closedAt < 0 && window.CloseRequested)
-            {
-                closedAt = frames;
-                world.Host.SendMessage("AndroidCallZolt", "QuitGame", "");
-            }
-            else if (closedAt >= 0 && frames - closedAt > CloseGraceFrames)
-            {
-                world.Log.Warning("the window was closed and no exit code came back; the program ends");
-                break;
-            }
-
             if (options.ScreenshotPath is not null && frames == options.MaxFrames - 1)
             {
                 window.RequestScreenshot(options.ScreenshotPath);

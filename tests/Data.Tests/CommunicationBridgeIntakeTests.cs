@@ -257,6 +257,40 @@ public sealed class CommunicationBridgeIntakeTests : SharedStateTest
         Assert.Equal(0, launches);
     }
 
+    [Fact]
+    public void A_huge_text_is_logged_as_its_masked_beginning_and_its_length_and_the_launch_goes_on()
+    {
+        string text = Json(("deviceId", new string('d', 10 * 1024 * 1024)));
+
+        bridge.ResertGameNameAndUserInformation(text);
+
+        string line = Test.Texts[0];
+        Assert.StartsWith("传入用户数据:{\"token\":\"***\"", line);
+        Assert.EndsWith($"… ({text.Length - ("ZS=" + Secret).Length + "***".Length} characters)", line);
+        Assert.InRange(line.Length, CommunicationBridge.LoggedCharacters, CommunicationBridge.LoggedCharacters + 50);
+        Assert.DoesNotContain(Secret, line);
+        Assert.Equal(1, launches);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_hold_the_content_is_reported_and_hands_the_host_4_in_place_of_the_launch()
+    {
+        string blocker = Path.Combine(Test.Root, "data");
+        Directory.CreateDirectory(Test.Root);
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        var host = new FakeHost(Json());
+        Test.World.Host.RegisterClass(CommunicationBridge.HostBridgeClass, host);
+
+        bridge.GetGameNameAndUserInformation();
+
+        string reason = $"'{blocker}' is a file, not a folder";
+        Assert.Equal([CommunicationBridge.DataFolderScreenText + reason], TextDisplayerRoomText.QueuedTexts);
+        Assert.Single(Test.Log.Lines, l => l.Kind == LogKind.Error && l.Text.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(Test.Log.Lines, l => l.Kind == LogKind.Exception);
+        Assert.Equal([4], host.Closed);
+        Assert.Equal(0, launches);
+    }
+
     private static string Json(params (string Key, string? Value)[] changes)
     {
         var fields = new Dictionary<string, string?>
@@ -283,6 +317,10 @@ public sealed class CommunicationBridgeIntakeTests : SharedStateTest
 
         public FakeHost(string text) => this.text = text;
 
+        public List<int> Closed { get; } = [];
+
         public string getGameNameAndUserInformation() => text;
+
+        public void CloseZoltGame(int code) => Closed.Add(code);
     }
 }

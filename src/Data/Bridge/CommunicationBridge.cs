@@ -14,6 +14,16 @@ public partial class CommunicationBridge : Component
     /// <summary>The host's bridge class.</summary>
     public const string HostBridgeClass = "com.example.zoltplugin.ZoltBridge";
 
+    /// <summary>Characters of the host's text that the intake's log line carries at most.</summary>
+    public const int LoggedCharacters = 400;
+
+    /// <summary>The exit code handed to the host when the data folder cannot hold the game's content (the
+    /// code of the other content failures).</summary>
+    public const int DataFolderExitCode = 4;
+
+    /// <summary>The screen text of a data folder that cannot be used, followed by the reason.</summary>
+    public const string DataFolderScreenText = "数据文件夹不可用:";
+
     /// <summary>Asks the host for the user-information JSON and takes it in. A failing host call reaches the
     /// caller; nothing is stored then.</summary>
     public void GetGameNameAndUserInformation()
@@ -29,7 +39,10 @@ public partial class CommunicationBridge : Component
     /// <see cref="BosterGame"/>. Ignored while the developer launcher's object "Go" is active. A text that
     /// is not JSON or a game key that is not one plain name start nothing and keep the previous record; the
     /// JSON null clears the record and starts nothing. Numbers and booleans are read as their JSON text. The
-    /// sign-in token never reaches the log or the screen.
+    /// sign-in token never reaches the log or the screen, and the log carries at most the text's first
+    /// <see cref="LoggedCharacters"/> characters and its length. When the data folder cannot hold the game's
+    /// content, the reason goes on screen and into one log line and the host is handed
+    /// <see cref="DataFolderExitCode"/> in place of the launch.
     /// </summary>
     public void ResertGameNameAndUserInformation(string userInfoJson)
     {
@@ -46,7 +59,7 @@ public partial class CommunicationBridge : Component
         }
 
         bool isJson = UserInformationText.TryParse(userInfoJson, out var info, out var error);
-        string shown = UserInformationText.ForLog(userInfoJson, info);
+        string shown = LogText.Excerpt(UserInformationText.ForLog(userInfoJson, info), LoggedCharacters);
         log.Info("传入用户数据:" + shown);
         if (!isJson)
         {
@@ -96,6 +109,14 @@ public partial class CommunicationBridge : Component
         }
 
         log.Info("SceneNode.Find(\"Go\")==null:" + (World.FindObject("Go") is null ? "True" : "False"));
+        if (World.Folders.DataProblem() is { } problem)
+        {
+            TextDisplayerRoomText.DisplayMessage(DataFolderScreenText + problem);
+            log.Error("the data folder cannot hold the game's content: " + problem + "; the game is not launched");
+            ExitGame(DataFolderExitCode);
+            return;
+        }
+
         TypeEventSystem.Global.Send<BosterGame>();
     }
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Desktop.FileServer;
@@ -12,7 +13,8 @@ namespace Desktop.FileServer;
 /// A static file server on 127.0.0.1 and a free port, serving a folder laid out as the content file server
 /// is (<c>&lt;game&gt;/&lt;platform&gt;/Version.txt</c> and <c>&lt;game&gt;.zip</c>) to GET and HEAD, with
 /// Content-Length, at its root and under each request path given (the test servers' "/test", say). Nothing
-/// outside the folder is served.
+/// outside the folder is served. The server takes none of the process's signals: the program that starts
+/// it decides what Ctrl+C and SIGTERM do, and stops it by disposing it.
 /// </summary>
 public sealed class EmbeddedFileServer : IAsyncDisposable
 {
@@ -41,6 +43,7 @@ public sealed class EmbeddedFileServer : IAsyncDisposable
         var full = Path.GetFullPath(root);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         var app = builder.Build();
         var files = new PhysicalFileProvider(full);
@@ -63,5 +66,14 @@ public sealed class EmbeddedFileServer : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A lifetime that leaves the process's signals alone (the default one stops the server on
+    /// Ctrl+C and SIGTERM and holds back the process's end).</summary>
+    private sealed class NoSignalsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -24,20 +24,34 @@ public sealed class Folders
         this.cache = Path.GetFullPath(cache ?? DefaultCache());
     }
 
-    /// <summary>The persistent data folder; created on first use.</summary>
+    /// <summary>The persistent data folder; made on first use. When it cannot be made (a file stands in the
+    /// way, say), its path is given all the same and what is written there fails at the write;
+    /// <see cref="DataProblem"/> tells why.</summary>
     public string Data
     {
         get
         {
             if (!dataMade)
             {
-                Directory.CreateDirectory(data);
+                try
+                {
+                    Directory.CreateDirectory(data);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Reported by DataProblem, which the launch asks first; reads find nothing there.
+                }
+
                 dataMade = true;
             }
 
             return data;
         }
     }
+
+    /// <summary>Null when the data folder can be used (made, and a file written into it); else why not, in
+    /// plain words (a file where a folder should be, a folder that cannot be written).</summary>
+    public string? DataProblem() => DataFolderCheck.Problem(data);
 
     /// <summary>The read-only assets folder shipped beside the program (not created: it may not exist).</summary>
     public string Assets { get; }

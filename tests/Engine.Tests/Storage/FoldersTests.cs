@@ -71,6 +71,63 @@ public sealed class FoldersTests : IDisposable
     }
 }
 
+/// <summary>Whether the data folder can hold the program's data, and what is said when it cannot.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class DataFolderProblemTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("zolt-data-problem").FullName;
+
+    public void Dispose()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories))
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>The data folder's path (under <see cref="root"/>) for each case, and the file that stands in its way.</summary>
+    public static TheoryData<string, string> FileInTheWay => new()
+    {
+        { "home-is-a-file/zolt-lobby", "home-is-a-file" },
+        { "home/zolt-lobby", "home/zolt-lobby" },
+        { "a-file/deeper/zolt-lobby", "a-file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileInTheWay))]
+    public void A_file_where_a_folder_should_be_is_named_and_the_data_path_is_still_given(string data, string file)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "home"));
+        File.WriteAllText(Path.Combine(root, file), "x");
+        var folders = new Folders(Path.Combine(root, data));
+
+        Assert.Equal($"'{Path.Combine(root, file)}' is a file, not a folder", folders.DataProblem());
+        Assert.Equal(Path.Combine(root, data), folders.Data);
+        Assert.False(File.Exists(Path.Combine(root, data, "x")));
+    }
+
+    [UnprivilegedFact]
+    public void A_folder_that_cannot_be_written_is_named()
+    {
+        string data = Path.Combine(root, "read-only");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        Assert.Equal($"the folder '{data}' cannot be written (permission denied)", new Folders(data).DataProblem());
+    }
+
+    [Fact]
+    public void A_usable_data_folder_is_made_and_left_as_it_was()
+    {
+        string data = Path.Combine(root, "new", "zolt-lobby");
+
+        Assert.Null(new Folders(data).DataProblem());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+    }
+}
+
 public sealed class PlatformTests
 {
     [Fact]
