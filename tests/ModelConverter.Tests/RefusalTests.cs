@@ -13,6 +13,11 @@ public sealed class RefusalTests : IDisposable
     [InlineData("unsupported-attribute-value.json", "MaxPool node 'pool': attribute data_format=NCHW is not supported")]
     [InlineData("weights-outside.json", "weight file '../secret.bin' is not a plain file name beside the model")]
     [InlineData("malformed.json", "malformed graph model")]
+    [InlineData("weight-negative.json", "weight 'bias': shape [-1] has a dimension that is not a size")]
+    [InlineData("weight-overflowing.json", "weight 'bias' (shape [536870912]) runs past the end of the weight files")]
+    [InlineData("weight-overflowing-product.json", "weight 'bias' (shape [65536, 65536]) runs past the end of the weight files")]
+    [InlineData("cycle.json", "the graph's nodes form a cycle: first -> second -> third -> first")]
+    [InlineData("self-loop.json", "the graph's nodes form a cycle: again -> again")]
     public void Refuses_and_names_what_it_does_not_know(string fixture, string message)
     {
         var (code, stdout, stderr) = Run(Path.Combine(TestPaths.Fixtures, "refused", fixture), output);
