@@ -67,7 +67,7 @@ public sealed class AssemblyImage
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
         {
-            problem = "its image cannot be read (" + e.Message + ")";
+            problem = "its image cannot be read (" + e.Message.TrimEnd('.') + ")";
             return null;
         }
     }

@@ -75,6 +75,6 @@ public sealed class ComponentTypeIndex
             return candidates.Count == 1 ? null : $"the short name is borne by {string.Join(", ", candidates)}; write the full name";
         }
 
-        return "no component type of the game's modules or of the shared assemblies has that name (case counts)";
+        return $"no component type of the game's modules or of the shared assemblies bears that name (case counts; a component type is a class that derives from {typeof(Component).FullName} and is neither abstract nor generic)";
     }
 }

@@ -143,7 +143,7 @@ public static class GameRules
     }
 
     private static PackRefusedException SharedAssembly(string module, string assembly) => new(
-        $"the code module '{module}' is the shared assembly \"{assembly}\": shared assemblies are not packed, the lobby provides {string.Join(", ", SharedAssemblies.Names)} to every game itself; give only the game's own modules");
+        $"the code module '{module}' is the shared assembly \"{assembly}\": shared assemblies are not packed, the lobby provides {string.Join(", ", SharedAssemblies.Names.SkipLast(1))} and {SharedAssemblies.Names[^1]} to every game itself; give only the game's own modules");
 
     /// <summary>Refuses the first component type of a scene or object template that the lobby could not
     /// resolve, naming the type, the document and the object.</summary>
