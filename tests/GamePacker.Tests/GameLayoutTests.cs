@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Microsoft.CodeAnalysis;
+using Tests;
 
 namespace GamePacker.Tests;
 
@@ -117,6 +118,18 @@ public sealed class GameLayoutTests : IDisposable
 
         Assert.Empty(packed.Warnings);
         Assert.True(File.Exists(packed.ArchivePath));
+    }
+
+    [Fact]
+    public void The_built_packer_refuses_a_module_that_is_no_assembly_with_exit_code_1_and_writes_nothing()
+    {
+        game.Module = game.Write("HotFake.dll", RandomBytes(4096));
+
+        var (code, stdout, stderr) = ToolRunner.Run("GamePacker.dll", "Tiny", "Linux", game.Content, game.Output(), game.Module);
+
+        Assert.True(code == 1, $"exit code {code}: {stdout}{stderr}");
+        Assert.StartsWith("GamePacker: refused: the code module 'HotFake.dll' is not a .NET assembly", stderr);
+        Assert.False(Directory.Exists(game.Output()));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Tests;
+
 namespace ModelConverter.Tests;
 
 /// <summary>What the converter does not know it refuses, naming it, and writes nothing.</summary>
@@ -27,6 +29,20 @@ public sealed class RefusalTests : IDisposable
         Assert.Contains(message, stderr);
         Assert.False(File.Exists(output));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(output)!));
+    }
+
+    [Theory]
+    [InlineData("weight-negative.json", "weight 'bias': shape [-1]")]
+    [InlineData("weight-overflowing.json", "weight 'bias' (shape [536870912])")]
+    [InlineData("cycle.json", "the graph's nodes form a cycle: first -> second -> third -> first")]
+    public void The_built_converter_refuses_a_broken_weight_shape_or_a_cycle_with_exit_code_1(string fixture, string message)
+    {
+        var (code, stdout, stderr) = ToolRunner.Run("ModelConverter.dll", Path.Combine(TestPaths.Fixtures, "refused", fixture), output);
+
+        Assert.True(code == ConvertCommand.Refused, $"exit code {code}: {stdout}{stderr}");
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        Assert.False(File.Exists(output));
     }
 
     [Theory]
