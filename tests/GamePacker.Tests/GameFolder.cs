@@ -1,7 +1,8 @@
 namespace GamePacker.Tests;
 
-/// <summary>A small game in a temporary folder: the module "HotTiny.dll" and one bundle "ab_tiny" with the
-/// scene "TinyScene" (holding every object a game scene needs) and the template "Boster".</summary>
+/// <summary>A small game in a temporary folder: the module "HotTiny.dll" (<see cref="TinyModule"/>) and one
+/// bundle "ab_tiny" with the scene "TinyScene" (holding every object a game scene needs) and the template
+/// "Boster".</summary>
 public sealed class GameFolder : IDisposable
 {
     public const string Key = "Tiny";
@@ -20,7 +21,7 @@ public sealed class GameFolder : IDisposable
         Write("content/bundles/ab_tiny/TinyScene.scene.json", FullScene);
         Write("content/bundles/ab_tiny/Boster.template.json", """{ "objects": [ { "name": "Boster" } ] }""");
         Write("content/bundles/ab_tiny/words.txt", "hello");
-        Module = Write("HotTiny.dll", "not really an assembly: the packer does not read it");
+        Module = Write("HotTiny.dll", TinyModule.Bytes);
     }
 
     public string Root { get; } = Directory.CreateTempSubdirectory("game-packer").FullName;
@@ -37,6 +38,23 @@ public sealed class GameFolder : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         return path;
+    }
+
+    public string Write(string relative, byte[] bytes)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Makes the symbolic link <paramref name="relative"/> to <paramref name="target"/> (as written,
+    /// relative to the link's folder or absolute).</summary>
+    public void Link(string relative, string target)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, target);
     }
 
     public void Move(string from, string to) => Directory.Move(Path.Combine(Root, from), Path.Combine(Root, to));

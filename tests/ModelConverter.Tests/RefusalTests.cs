@@ -1,3 +1,5 @@
+using Tests;
+
 namespace ModelConverter.Tests;
 
 /// <summary>What the converter does not know it refuses, naming it, and writes nothing.</summary>
@@ -13,6 +15,11 @@ public sealed class RefusalTests : IDisposable
     [InlineData("unsupported-attribute-value.json", "MaxPool node 'pool': attribute data_format=NCHW is not supported")]
     [InlineData("weights-outside.json", "weight file '../secret.bin' is not a plain file name beside the model")]
     [InlineData("malformed.json", "malformed graph model")]
+    [InlineData("weight-negative.json", "weight 'bias': shape [-1] has a dimension that is not a size")]
+    [InlineData("weight-overflowing.json", "weight 'bias' (shape [536870912]) runs past the end of the weight files")]
+    [InlineData("weight-overflowing-product.json", "weight 'bias' (shape [65536, 65536]) runs past the end of the weight files")]
+    [InlineData("cycle.json", "the graph's nodes form a cycle: first -> second -> third -> first")]
+    [InlineData("self-loop.json", "the graph's nodes form a cycle: again -> again")]
     public void Refuses_and_names_what_it_does_not_know(string fixture, string message)
     {
         var (code, stdout, stderr) = Run(Path.Combine(TestPaths.Fixtures, "refused", fixture), output);
@@ -22,6 +29,20 @@ public sealed class RefusalTests : IDisposable
         Assert.Contains(message, stderr);
         Assert.False(File.Exists(output));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(output)!));
+    }
+
+    [Theory]
+    [InlineData("weight-negative.json", "weight 'bias': shape [-1]")]
+    [InlineData("weight-overflowing.json", "weight 'bias' (shape [536870912])")]
+    [InlineData("cycle.json", "the graph's nodes form a cycle: first -> second -> third -> first")]
+    public void The_built_converter_refuses_a_broken_weight_shape_or_a_cycle_with_exit_code_1(string fixture, string message)
+    {
+        var (code, stdout, stderr) = ToolRunner.Run("ModelConverter.dll", Path.Combine(TestPaths.Fixtures, "refused", fixture), output);
+
+        Assert.True(code == ConvertCommand.Refused, $"exit code {code}: {stdout}{stderr}");
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        Assert.False(File.Exists(output));
     }
 
     [Theory]

@@ -6,6 +6,8 @@ namespace GamePacker;
 /// What the lobby requires of a packed game, checked before anything is written. Each refusal names the rule
 /// and why the lobby needs it:
 /// <list type="bullet">
+/// <item>a code module is none of the shared assemblies (<see cref="SharedAssemblies"/>): the lobby provides
+/// them itself and never loads a second copy;</item>
 /// <item>a code module's file name starts with "Hot" (and is listed as "&lt;name&gt;.bytes"): the lobby loads
 /// as code modules only listed names that start with "Hot" and end with ".bytes"; a ".dll.bytes" without it is
 /// taken for an ahead-of-time metadata file and never loaded;</item>
@@ -16,7 +18,12 @@ namespace GamePacker;
 /// enters the game by that name;</item>
 /// <item>a bundle holds the object template "Boster" ("Boster.template.json"): the game scene's start-up
 /// places it;</item>
-/// <item>the content carries no "md5.json": the packer writes the content list itself, from what it packs.</item>
+/// <item>a code module is a .NET assembly with readable metadata: the lobby loads nothing else;</item>
+/// <item>the content holds no link that leads outside it (<see cref="ContentLinks"/>);</item>
+/// <item>the content carries no "md5.json": the packer writes the content list itself, from what it packs;</item>
+/// <item>every component type the bundles' scenes and object templates name is one the lobby resolves from the
+/// game's modules and the shared assemblies (<see cref="ComponentTypeIndex"/>): an unknown type fails the
+/// scene's load at launch.</item>
 /// </list>
 /// A scene without the objects a game scene needs (the start-up <c>Lobby.qidong</c>, the camera manager
 /// <c>Pose.CameraManager</c>, <c>Pose.WQEventMain</c> and an object "MoveNetHelper" with a UI rectangle inside
@@ -44,9 +51,15 @@ public static class GameRules
     public static IReadOnlyList<string> Check(string gameKey, string contentFolder, IReadOnlyList<string> modules)
     {
         var moduleNames = new HashSet<string>(StringComparer.Ordinal);
+        var images = new List<AssemblyImage>(SharedAssemblies.Metadata);
         foreach (var module in modules)
         {
             string name = Path.GetFileName(module);
+            if (SharedAssemblies.Contains(Path.GetFileNameWithoutExtension(name)))
+            {
+                throw SharedAssembly(name, Path.GetFileNameWithoutExtension(name));
+            }
+
             if (!name.StartsWith(ModulePrefix, StringComparison.Ordinal))
             {
                 throw new PackRefusedException(
@@ -62,7 +75,18 @@ public static class GameRules
             {
                 throw new PackRefusedException($"the code module '{module}' does not exist");
             }
+
+            var image = AssemblyImage.Read(File.ReadAllBytes(module), out string problem)
+                        ?? throw new PackRefusedException($"the code module '{name}' is not a .NET assembly: {problem}; the lobby could not load it (give the module the game's project builds)");
+            if (SharedAssemblies.Contains(image.Name))
+            {
+                throw SharedAssembly(name, image.Name);
+            }
+
+            images.Add(image);
         }
+
+        ContentLinks.Check(contentFolder);
 
         var listFile = Directory.EnumerateFiles(contentFolder, ContentListName, new EnumerationOptions { RecurseSubdirectories = true, MatchCasing = MatchCasing.CaseInsensitive }).FirstOrDefault();
         if (listFile is not null)
@@ -114,7 +138,53 @@ public static class GameRules
                 $"no bundle holds the object template \"{StartUpTemplate}\" (a file '{templateFile}', case counts): the game scene's start-up places it and logs an error without it");
         }
 
+        CheckComponentTypes(bundlesFolder, new ComponentTypeIndex(images));
         return SceneWarnings(scenePath);
+    }
+
+    private static PackRefusedException SharedAssembly(string module, string assembly) => new(
+        $"the code module '{module}' is the shared assembly \"{assembly}\": shared assemblies are not packed, the lobby provides {string.Join(", ", SharedAssemblies.Names.SkipLast(1))} and {SharedAssemblies.Names[^1]} to every game itself; give only the game's own modules");
+
+    /// <summary>Refuses the first component type of a scene or object template that the lobby could not
+    /// resolve, naming the type, the document and the object.</summary>
+    private static void CheckComponentTypes(string bundlesFolder, ComponentTypeIndex types)
+    {
+        var documents = Directory.EnumerateFiles(bundlesFolder, "*", SearchOption.AllDirectories)
+            .Where(f => BundlePacker.KindOf(f) is AssetKind.Scene or AssetKind.Template)
+            .Select(f => (Path: f, Name: Path.GetRelativePath(bundlesFolder, f).Replace(Path.DirectorySeparatorChar, '/')))
+            .OrderBy(d => d.Name, StringComparer.Ordinal);
+        foreach (var (path, name) in documents)
+        {
+            SceneDocument document;
+            try
+            {
+                document = SceneDocument.Parse(File.ReadAllText(path), name);
+            }
+            catch (DocumentException)
+            {
+                continue; // the bundle packer reports the document's fault, naming the file
+            }
+
+            string what = BundlePacker.KindOf(path) == AssetKind.Scene ? "scene" : "object template";
+            void Walk(ObjectSpec o)
+            {
+                foreach (var component in o.Components)
+                {
+                    if (types.Problem(component.Type) is { } problem)
+                    {
+                        throw new PackRefusedException(
+                            $"the {what} '{name}' names the component type '{component.Type}' (object '{o.Name}'), which the lobby could not resolve: {problem}; building the {what} would fail at launch");
+                    }
+                }
+
+                o.Children.ForEach(Walk);
+            }
+
+            foreach (var o in document.Objects)
+            {
+                Walk(o);
+            }
+        }
     }
 
     private static List<string> SceneWarnings(string scenePath)

@@ -13,7 +13,7 @@ public static class Program
           <platforms>       platform folder names, comma-separated (Linux,Windows,OSX on the desktop)
           <content-folder>  holds "bundles/": one folder per asset bundle, named "ab_..."; a bundle holds
                             the scene "<game-key>Scene.scene.json" and one holds "Boster.template.json"
-          <module.dll>      the game's code modules, each named "Hot...dll"
+          <module.dll>      the game's own code modules, each named "Hot...dll" (shared assemblies are not packed)
           The packer refuses content the lobby could not load, naming the rule, and warns about a scene
           without the objects a game scene needs. The same input gives the same bytes and version.
         """;

@@ -21,6 +21,7 @@ public static class GraphConverter
         {
             Check(node);
         }
+        RefuseCycles(model.Nodes, nodes);
         if (model.Outputs.Count == 0)
         {
             throw new ConversionException("the model has no outputs");
@@ -166,6 +167,51 @@ public static class GraphConverter
             return modelSize;
         }
         return options.KeepOpen ? -1 : requested ?? ConverterOptions.DefaultSize;
+    }
+
+    /// <summary>Refuses a graph whose nodes form a cycle anywhere, also among nodes no output depends on, naming the
+    /// nodes of the first cycle found in the order the values flow. Inputs that name no node are left to the
+    /// conversion, which refuses them where an output needs them.</summary>
+    private static void RefuseCycles(IReadOnlyList<TfNode> all, Dictionary<string, TfNode> nodes)
+    {
+        var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: on the path, true: done
+        foreach (var start in all)
+        {
+            if (state.ContainsKey(start.Name))
+            {
+                continue;
+            }
+            // The path runs from a node to the node of one of its inputs, and on from there.
+            var path = new List<(TfNode Node, int Next)> { (start, 0) };
+            state[start.Name] = false;
+            while (path.Count > 0)
+            {
+                var (node, next) = path[^1];
+                if (next == node.Inputs.Count)
+                {
+                    state[node.Name] = true;
+                    path.RemoveAt(path.Count - 1);
+                    continue;
+                }
+                path[^1] = (node, next + 1);
+                var name = TensorRef.NodeName(node.Inputs[next]);
+                if (!nodes.TryGetValue(name, out var input))
+                {
+                    continue;
+                }
+                if (state.TryGetValue(name, out var done))
+                {
+                    if (!done)
+                    {
+                        var cycle = path.Select(p => p.Node.Name).SkipWhile(n => n != name).Reverse().Prepend(name);
+                        throw new ConversionException($"the graph's nodes form a cycle: {string.Join(" -> ", cycle)}");
+                    }
+                    continue;
+                }
+                state[name] = false;
+                path.Add((input, 0));
+            }
+        }
     }
 
     /// <summary>The nodes the outputs depend on, each after its inputs; ties broken by input order, so the order

@@ -17,9 +17,9 @@ public static class WeightReader
             foreach (var spec in group.GetProperty("weights").EnumerateArray())
             {
                 var name = spec.GetProperty("name").GetString() ?? "";
-                var shape = spec.GetProperty("shape").EnumerateArray().Select(d => d.GetInt32()).ToArray();
+                var shape = Shape(name, spec.GetProperty("shape"));
                 var type = DataTypes.FromManifestName(spec.GetProperty("dtype").GetString() ?? "", $"weight '{name}'");
-                var count = shape.Aggregate(1, (a, b) => checked(a * b));
+                var count = Count(name, shape, bytes.Length - offset);
                 var tensor = spec.TryGetProperty("quantization", out var quantization)
                     ? ReadQuantized(name, type, shape, count, quantization, bytes, ref offset)
                     : ReadPlain(name, type, shape, count, bytes, ref offset);
@@ -31,6 +31,32 @@ public static class WeightReader
             }
         }
         return weights;
+    }
+
+    private static int[] Shape(string name, JsonElement dims)
+    {
+        var shape = dims.EnumerateArray().Select(d => d.TryGetInt32(out var size) ? size : -1).ToArray();
+        if (shape.Any(d => d < 0))
+        {
+            throw new ConversionException($"weight '{name}': shape {dims.GetRawText()} has a dimension that is not a size (a whole number from 0 to {int.MaxValue})");
+        }
+        return shape;
+    }
+
+    /// <summary>The number of elements, refused once it passes what the rest of the weight files could hold (every
+    /// element takes at least a byte), so that no product overflows.</summary>
+    private static int Count(string name, int[] shape, int bytesLeft)
+    {
+        long count = 1;
+        foreach (var size in shape)
+        {
+            count *= size;
+            if (count > bytesLeft)
+            {
+                throw new ConversionException($"weight '{name}' (shape [{string.Join(", ", shape)}]) runs past the end of the weight files");
+            }
+        }
+        return (int)count;
     }
 
     private static byte[] ReadGroupFiles(JsonElement group, string folder)
@@ -57,7 +83,7 @@ public static class WeightReader
 
     private static ConstTensor ReadPlain(string name, TfDataType type, int[] shape, int count, byte[] bytes, ref int offset)
     {
-        var size = type == TfDataType.Bool ? count : count * 4;
+        var size = type == TfDataType.Bool ? count : count * 4L;
         var data = Take(name, bytes, ref offset, size);
         if (type == TfDataType.Float)
         {
@@ -87,7 +113,7 @@ public static class WeightReader
         {
             throw new ConversionException($"weight '{name}': quantisation '{stored}' is not supported");
         }
-        var data = Take(name, bytes, ref offset, count * 2);
+        var data = Take(name, bytes, ref offset, count * 2L);
         var floats = new float[count];
         for (var i = 0; i < count; i++)
         {
@@ -96,14 +122,14 @@ public static class WeightReader
         return new ConstTensor(type, shape, floats, null);
     }
 
-    private static ReadOnlySpan<byte> Take(string name, byte[] bytes, ref int offset, int size)
+    private static ReadOnlySpan<byte> Take(string name, byte[] bytes, ref int offset, long size)
     {
-        if (offset + size > bytes.Length)
+        if (size > bytes.Length - offset)
         {
             throw new ConversionException($"weight '{name}' runs past the end of the weight files");
         }
-        var span = bytes.AsSpan(offset, size);
-        offset += size;
+        var span = bytes.AsSpan(offset, (int)size);
+        offset += (int)size;
         return span;
     }
 }
