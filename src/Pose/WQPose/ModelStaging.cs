@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Engine;
 
@@ -6,7 +7,8 @@ namespace Pose;
 /// <summary>
 /// Copies model files into the cache folder (private to the user), where the native libraries open them by
 /// path. A file already staged is kept only while it is what the program's own copy is: a regular file (not a
-/// symbolic link) of the same size and SHA-256. One that is not (damaged, replaced, a link, dangling or not) is
+/// symbolic link) of the same size and bytes (compared block by block, which is as strict as comparing their
+/// SHA-256 and cheaper; the hashes are reported when they differ). One that is not (damaged, replaced, a link, dangling or not) is
 /// reported at error level with the reason and staged again. A file is staged by writing a new file beside it
 /// and renaming it over the name, so a link planted under the name is replaced, never written through. A
 /// source address with "://" is fetched by web request (a failed request logs "Error copying file: " and the
@@ -15,18 +17,28 @@ namespace Pose;
 /// </summary>
 internal static class ModelStaging
 {
+    /// <summary>The block in which a staged file is compared with the program's copy.</summary>
+    private const int CompareBlock = 1 << 20;
+
     public static async Task StageAsync(string sourceFolder, string cacheFolder, IEnumerable<string> names, EngineLog log)
     {
         foreach (string name in names)
         {
             string source = Path.Combine(sourceFolder, name);
             string destination = Path.Combine(cacheFolder, name);
-            byte[]? own = source.Contains("://", StringComparison.Ordinal)
-                ? await FetchAsync(source, log)
-                : File.ReadAllBytes(source);
-            if (own is null)
+            Func<Stream> own;
+            if (source.Contains("://", StringComparison.Ordinal))
             {
-                continue;
+                if (await FetchAsync(source, log) is not { } fetched)
+                {
+                    continue;
+                }
+
+                own = () => new MemoryStream(fetched, writable: false);
+            }
+            else
+            {
+                own = () => new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             }
 
             string? mismatch = Mismatch(destination, own);
@@ -60,10 +72,12 @@ internal static class ModelStaging
         return $"the pose model cannot be created from {string.Join(" and ", models)}: {reason} ({call} gave {result}); the game goes on without poses";
     }
 
-    /// <summary>Why the file at <paramref name="path"/> is not <paramref name="own"/>: null when it is, empty
-    /// when there is nothing there, else the reason.</summary>
-    internal static string? Mismatch(string path, byte[] own)
+    /// <summary>Why the file at <paramref name="path"/> is not the program's copy that <paramref name="own"/>
+    /// opens: null when it is (a regular file of the same bytes, so of the same size and SHA-256), empty when
+    /// there is nothing there, else the reason. The copy is opened first, so a missing one fails here.</summary>
+    internal static string? Mismatch(string path, Func<Stream> own)
     {
+        using var copy = own();
         var file = new FileInfo(path);
         if (file.LinkTarget is { } target)
         {
@@ -82,20 +96,49 @@ internal static class ModelStaging
             return "";
         }
 
-        if (file.Length != own.LongLength)
+        if (file.Length != copy.Length)
         {
-            return file.Length == 0 ? $"empty, not {own.LongLength} bytes" : $"{file.Length} bytes, not {own.LongLength}";
+            return file.Length == 0 ? $"empty, not {copy.Length} bytes" : $"{file.Length} bytes, not {copy.Length}";
         }
 
-        byte[] staged;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using var staged = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        if (SameBytes(staged, copy))
         {
-            staged = SHA256.HashData(stream);
+            return null;
         }
 
-        return staged.AsSpan().SequenceEqual(SHA256.HashData(own))
-            ? null
-            : $"SHA-256 {Convert.ToHexStringLower(staged)}, not {Convert.ToHexStringLower(SHA256.HashData(own))}";
+        // Compared byte for byte (cheaper than hashing both, and as strict); the hashes name the difference.
+        staged.Position = 0;
+        copy.Position = 0;
+        return $"SHA-256 {Convert.ToHexStringLower(SHA256.HashData(staged))}, not {Convert.ToHexStringLower(SHA256.HashData(copy))}";
+    }
+
+    private static bool SameBytes(Stream a, Stream b)
+    {
+        byte[] x = ArrayPool<byte>.Shared.Rent(CompareBlock);
+        byte[] y = ArrayPool<byte>.Shared.Rent(CompareBlock);
+        try
+        {
+            while (true)
+            {
+                int n = a.ReadAtLeast(x.AsSpan(0, CompareBlock), CompareBlock, throwOnEndOfStream: false);
+                int m = b.ReadAtLeast(y.AsSpan(0, CompareBlock), CompareBlock, throwOnEndOfStream: false);
+                if (n != m || !x.AsSpan(0, n).SequenceEqual(y.AsSpan(0, m)))
+                {
+                    return false;
+                }
+
+                if (n == 0)
+                {
+                    return true;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(x);
+            ArrayPool<byte>.Shared.Return(y);
+        }
     }
 
     private static bool LinkLeadsToSomething(FileInfo link)
@@ -112,7 +155,7 @@ internal static class ModelStaging
 
     /// <summary>Writes a new file beside <paramref name="destination"/> (created afresh, so never through a
     /// link), then renames it over the name, which replaces a link or file there.</summary>
-    private static void Write(string destination, byte[] bytes)
+    private static void Write(string destination, Func<Stream> own)
     {
         string folder = Path.GetDirectoryName(destination)!;
         string temporary = Path.Combine(folder, "." + Path.GetFileName(destination) + "." + Guid.NewGuid().ToString("N") + ".part");
@@ -124,9 +167,10 @@ internal static class ModelStaging
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             }
 
+            using (var copy = own())
             using (var stream = new FileStream(temporary, options))
             {
-                stream.Write(bytes);
+                copy.CopyTo(stream);
                 stream.Flush(flushToDisk: true);
             }
 
