@@ -7,13 +7,13 @@ namespace Pose;
 /// <summary>
 /// Copies model files into the cache folder (private to the user), where the native libraries open them by
 /// path. A file already staged is kept only while it is what the program's own copy is: a regular file (not a
-/// symbolic link) of the same size and bytes (compared block by block, which is as strict as comparing their
-/// SHA-256 and cheaper; the hashes are reported when they differ). One that is not (damaged, replaced, a link, dangling or not) is
-/// reported at error level with the reason and staged again. A file is staged by writing a new file beside it
-/// and renaming it over the name, so a link planted under the name is replaced, never written through. A
-/// source address with "://" is fetched by web request (a failed request logs "Error copying file: " and the
-/// staging goes on); any other source is read as a file, and a failed read or write ends the staging with
-/// its exception.
+/// symbolic link) of the same size and bytes (compared block by block, as strict as comparing their SHA-256
+/// and cheaper; the hashes are reported when they differ). One that is not (damaged, replaced, a link,
+/// dangling or not) is reported at error level with the reason and staged again. A file is staged by writing
+/// a new file beside it and renaming it over the name, so a link planted under the name is replaced, never
+/// written through. A source address with "://" is fetched by web request (a failed request logs "Error
+/// copying file: " and the staging goes on); any other source is read as a file, and a failed read or write
+/// ends the staging with its exception.
 /// </summary>
 internal static class ModelStaging
 {
