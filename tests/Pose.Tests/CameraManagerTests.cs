@@ -337,6 +337,40 @@ public sealed class CameraManagerTests
         Assert.True(newPictures > 0 && quietFrames > 0, $"{newPictures} new pictures, {quietFrames} quiet frames");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_drawing_on_a_still_picture_gives_identical_records_also_from_hand_offs_without_a_new_picture(bool mask)
+    {
+        // The world runs 60 frames a second and the camera 30 pictures, so every other frame brings no new
+        // picture while the preview carries the drawing of the frame before.
+        using var scene = new CameraScene(photo: Photos.Astronaut);
+        ServerData.isDrawPoseOnView = true;
+        ServerData.cameraPreviewMask = mask;
+        ServerData.cameraStatus = 1;
+        var feed = ServerData.webCamTexture!;
+        int staleHandOffs = 0;
+        int first = -1;
+        while (staleHandOffs < 8 || scene.Records.Count < first + 20)
+        {
+            int records = scene.Records.Count;
+            scene.World.Frame();
+            if (first < 0 && records > 0 && scene.Records[^1].Count == 1 && scene.Records[^1][0][0].Score > 0)
+            {
+                first = scene.Records.Count - 1;
+            }
+
+            staleHandOffs += first >= 0 && scene.Records.Count > records && !feed.HasNewPicture ? 1 : 0;
+            Assert.True(scene.Records.Count < 2000, "too few records with a person");
+        }
+
+        var expected = scene.Records[first].Single();
+        Assert.Contains(new Color32(0, 0, 255, 255), scene.Manager.getTexture()!.GetPixels32()); // drawn
+        Assert.All(scene.Records.Skip(first), r => Assert.Equal(
+            expected.Select(p => (p.Score, p.Pos)),
+            r.Single().Select(p => (p.Score, p.Pos))));
+    }
+
     [Fact]
     public void Each_of_two_managers_releases_only_the_camera_it_opened()
     {

@@ -26,27 +26,87 @@ public sealed class WQPoseNCNNTests
     }
 
     [Fact]
-    public void A_later_start_uses_the_staged_files_whatever_their_content()
+    public void A_later_start_keeps_the_staged_files_that_are_the_programs_copy()
     {
         using var world = new PoseWorld();
         PoseWorld.CopyModelInto(world.World.Folders.Cache);
-        File.WriteAllText(Path.Combine(world.World.Folders.Cache, "movenet-multipose.txt"), "staged earlier");
 
         using var pose = new WQPoseNCNN();
         pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
 
         Assert.True(pose.IsInput());
         Assert.Equal(new[] { "wq==========create_pose_NCNN: " }, world.Texts);
-        Assert.Equal("staged earlier", File.ReadAllText(Path.Combine(world.World.Folders.Cache, "movenet-multipose.txt")));
+        pose.Stopdet();
+    }
+
+    [Theory]
+    [InlineData(PoseWorld.MultiPoseModel, "truncated", "bytes, not")]
+    [InlineData(PoseWorld.MultiPoseModel, "random", "SHA-256")]
+    [InlineData(PoseWorld.MultiPoseModel, "empty", "empty")]
+    [InlineData(PoseWorld.MultiPoseModel, "the other model", "bytes, not")]
+    [InlineData(PoseWorld.SinglePoseModel, "dangling link", "dangling symbolic link")]
+    [InlineData(PoseWorld.SinglePoseModel, "link to a file elsewhere", "symbolic link")]
+    [InlineData("movenet-multipose.txt", "edited", "SHA-256")]
+    public void A_staged_file_that_is_not_the_programs_copy_is_reported_and_staged_again_never_through_a_link(string name, string damage, string reason)
+    {
+        using var world = new PoseWorld();
+        string cache = world.World.Folders.Cache;
+        PoseWorld.CopyModelInto(cache);
+        string staged = Path.Combine(cache, name);
+        byte[] own = File.ReadAllBytes(Path.Combine(PoseWorld.ShippedModelFolder, name));
+        string elsewhere = Path.Combine(world.Test.Root, "elsewhere.bin");
+        File.WriteAllText(elsewhere, "not to be written");
+        File.Delete(staged);
+        switch (damage)
+        {
+            case "truncated":
+                File.WriteAllBytes(staged, own[..(own.Length / 2)]);
+                break;
+            case "random":
+                var noise = new byte[own.Length];
+                new Random(1).NextBytes(noise);
+                File.WriteAllBytes(staged, noise);
+                break;
+            case "empty":
+                File.WriteAllBytes(staged, []);
+                break;
+            case "the other model":
+                File.Copy(Path.Combine(PoseWorld.ShippedModelFolder, PoseWorld.SinglePoseModel), staged);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(staged, Path.Combine(world.Test.Root, "nothing.onnx"));
+                break;
+            case "link to a file elsewhere":
+                File.CreateSymbolicLink(staged, elsewhere);
+                break;
+            default:
+                File.WriteAllBytes(staged, own);
+                File.AppendAllText(staged, "x");
+                File.WriteAllBytes(staged, File.ReadAllBytes(staged)[1..]);
+                break;
+        }
+
+        using var pose = new WQPoseNCNN();
+        pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
+
+        var error = Assert.Single(world.Test.Log.Lines, l => l.Kind == LogKind.Error);
+        Assert.Contains(staged, error.Text);
+        Assert.Contains(reason, error.Text);
+        Assert.Equal(new[] { "File copied to: " + staged, "wq==========create_pose_NCNN: " }, world.Texts.Skip(1));
+        Assert.True(pose.IsInput());
+        Assert.Null(new FileInfo(staged).LinkTarget);
+        Assert.Equal(own, File.ReadAllBytes(staged));
+        Assert.Equal("not to be written", File.ReadAllText(elsewhere));
+        Assert.False(File.Exists(Path.Combine(world.Test.Root, "nothing.onnx")));
+        Assert.Equal(PoseWorld.ModelFiles.Order(), Directory.GetFileSystemEntries(cache).Select(Path.GetFileName).Order()); // nothing left beside them
         pose.Stopdet();
     }
 
     [Fact]
-    public void A_damaged_staged_model_is_kept_the_create_fails_and_the_model_stays_missing()
+    public void A_damaged_model_of_the_programs_own_fails_the_create_with_an_error_naming_the_files_and_the_model_stays_missing()
     {
         using var world = new PoseWorld();
-        Directory.CreateDirectory(world.World.Folders.Cache);
-        File.WriteAllText(Path.Combine(world.World.Folders.Cache, PoseWorld.MultiPoseModel), "staged earlier");
+        File.WriteAllBytes(Path.Combine(world.World.Folders.Assets, "model", PoseWorld.MultiPoseModel), new byte[] { 8, 1, 18, 0 });
 
         using var pose = new WQPoseNCNN();
         pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
@@ -55,9 +115,11 @@ public sealed class WQPoseNCNNTests
         Assert.True(pose.Staging.IsCompletedSuccessfully);
         Assert.False(pose.IsInput());
         pose.UpdateInputData(WqncnnLibraryTests.Frame("one photo"));
-        Assert.Equal(3, world.Texts.Count(t => t.StartsWith("File copied to: ", StringComparison.Ordinal)));
+        Assert.Equal(4, world.Texts.Count(t => t.StartsWith("File copied to: ", StringComparison.Ordinal)));
         Assert.DoesNotContain("wq==========create_pose_NCNN: ", world.Texts);
-        Assert.DoesNotContain(world.Test.Log.Lines, l => l.Kind == LogKind.Error);
+        var error = Assert.Single(world.Test.Log.Lines, l => l.Kind == LogKind.Error);
+        Assert.Contains(Path.Combine(world.World.Folders.Cache, PoseWorld.MultiPoseModel), error.Text);
+        Assert.Contains("damaged", error.Text);
         pose.Stopdet();
         Assert.All(pose.GetPeopleBoxList(), Assert.Null);
     }

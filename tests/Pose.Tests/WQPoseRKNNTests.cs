@@ -79,6 +79,9 @@ public sealed class WQPoseRKNNTests
         Assert.False(pose.IsInput());
         Assert.Contains("wq==========create_pose_RKNN: ", world.Texts);
         Assert.DoesNotContain("wq==========create_pose_RKNN _ success ", world.Texts);
+        var error = Assert.Single(world.Test.Log.Lines, l => l.Kind == LogKind.Error);
+        Assert.Contains(Path.Combine(world.World.Folders.Cache, PoseWorld.MultiPoseModel), error.Text);
+        Assert.Contains("damaged", error.Text);
     }
 
     [Fact]

@@ -5,6 +5,9 @@ namespace Engine;
 /// read-only files shipped beside it and <see cref="Cache"/> for what can be thrown away. Each one can be
 /// given to the constructor (tests give temporary folders); <see cref="Data"/> and <see cref="Cache"/> are
 /// created the first time they are asked for, <see cref="Assets"/> never (it belongs to the installation).
+/// The cache holds files that native code opens by path (the staged pose models), so it is a folder only
+/// the user can write (<see cref="PrivateFolder"/>): made with mode 0700, and refused, with an
+/// <see cref="IOException"/> at first use, when it is a symbolic link or another user's.
 /// Safe to use from any thread.
 /// </summary>
 public sealed class Folders
@@ -16,7 +19,7 @@ public sealed class Folders
 
     /// <param name="data">The persistent data folder; null for <see cref="DefaultData"/>.</param>
     /// <param name="assets">The read-only assets folder; null for <see cref="DefaultAssets"/>.</param>
-    /// <param name="cache">The temporary cache folder; null for <see cref="DefaultCache"/>.</param>
+    /// <param name="cache">The cache folder; null for <see cref="DefaultCache"/>.</param>
     public Folders(string? data = null, string? assets = null, string? cache = null)
     {
         this.data = Path.GetFullPath(data ?? DefaultData());
@@ -56,14 +59,14 @@ public sealed class Folders
     /// <summary>The read-only assets folder shipped beside the program (not created: it may not exist).</summary>
     public string Assets { get; }
 
-    /// <summary>The temporary cache folder; created on first use.</summary>
+    /// <summary>The cache folder, private to the user; created (or checked) on first use.</summary>
     public string Cache
     {
         get
         {
             if (!cacheMade)
             {
-                Directory.CreateDirectory(cache);
+                PrivateFolder.Ensure(cache);
                 cacheMade = true;
             }
 
@@ -81,8 +84,9 @@ public sealed class Folders
     /// <summary><c>assets</c> beside the program.</summary>
     public static string DefaultAssets() => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary><c>zolt-lobby-cache</c> in the system's temporary folder.</summary>
-    public static string DefaultCache() => Path.Combine(Path.GetTempPath(), UserFolders.ApplicationFolder + "-cache");
+    /// <summary><c>$XDG_CACHE_HOME/zolt-lobby/runtime</c>, or <c>~/.cache/zolt-lobby/runtime</c> (beside what
+    /// the build keeps in <c>zolt-lobby</c>).</summary>
+    public static string DefaultCache() => Path.Combine(UserFolders.CacheHome(), UserFolders.ApplicationFolder, "runtime");
 
     /// <summary>Where the folders are, without creating any.</summary>
     public override string ToString() => $"data {data}, assets {Assets}, cache {cache}";

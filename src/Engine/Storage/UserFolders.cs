@@ -15,6 +15,13 @@ internal static class UserFolders
     /// <summary>The user's data folder (<c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>).</summary>
     public static string DataHome() => DataHome(Environment.GetEnvironmentVariable, Home(), OperatingSystem.IsWindows());
 
+    /// <summary>The user's cache folder (<c>$XDG_CACHE_HOME</c> or <c>~/.cache</c>).</summary>
+    public static string CacheHome() => CacheHome(Environment.GetEnvironmentVariable, Home(), OperatingSystem.IsWindows());
+
+    internal static string CacheHome(Func<string, string?> variable, string home, bool windows) =>
+        FromVariable(variable, "XDG_CACHE_HOME")
+        ?? (windows ? Known(Environment.SpecialFolder.LocalApplicationData, home) : Path.Combine(home, ".cache"));
+
     internal static string ConfigHome(Func<string, string?> variable, string home, bool windows) =>
         FromVariable(variable, "XDG_CONFIG_HOME")
         ?? (windows ? Known(Environment.SpecialFolder.ApplicationData, home) : Path.Combine(home, ".config"));

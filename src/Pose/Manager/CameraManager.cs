@@ -10,15 +10,17 @@ namespace Pose;
 /// Turns the front camera into pose events for the running game. It waits, as an observer of
 /// <see cref="ServerData.cameraStatus"/>, for 1: then it opens the front camera, makes the preview texture,
 /// creates the NCNN pose back-end and starts its worker. Each frame it copies a new camera picture into the
-/// preview texture; whenever the worker is idle it takes the result snapshot, hands the worker the preview
+/// preview texture; whenever the worker is idle it takes the result snapshot, hands the worker the camera's
 /// picture (optionally with the side columns blacked out) and publishes the snapshot's persons as
 /// <see cref="MoveNetMultiPosePoint"/>. Status 0 stops camera and worker for good.
 /// <para>
 /// A new camera picture reaches the preview as a copy made on the camera's capture thread, swapped in (the
-/// manager copies it itself while the camera has none yet). The hand-off copies the preview picture once,
-/// straight into the worker's own frame buffer (the side columns are blacked out there when the mask is on);
-/// a hand-off of the picture already in that buffer (the preview not applied since, the same mask) copies
-/// nothing. The result snapshot lives in two arrays of this
+/// manager copies it itself while the camera has none yet). The detection frame is always the camera's own
+/// picture, never the preview, which may carry the pose drawing (or a game's) over it: the hand-off copies
+/// the camera's latest picture once, straight into the worker's own frame buffer (the side columns are
+/// blacked out there when the mask is on); a hand-off of the picture already in that buffer (no new camera
+/// picture since, the same mask) copies nothing. Only a camera without a picture of the preview's size hands
+/// over the preview itself. The result snapshot lives in two arrays of this
 /// manager, refilled at each hand-off. A pose event is made of new lists and points, which receivers may keep.
 /// The pose drawing is redrawn when the snapshot or the preview picture changed since it was last drawn;
 /// otherwise the preview still shows it. Pixels written into the preview count as changed once applied.
@@ -223,7 +225,8 @@ public class CameraManager : Component, ICameraStatusObserver
 
             if (wQPoseBase is not null && wQPoseBase.IsInput())
             {
-                HandOver(wQPoseBase, texture2D);
+                var cameraPicture = webCamTexture.Texture;
+                HandOver(wQPoseBase, cameraPicture is not null && cameraPicture.Width == texture2D.Width && cameraPicture.Height == texture2D.Height ? cameraPicture : texture2D);
                 UpdatePoseEvent();
             }
         }
@@ -298,29 +301,33 @@ public class CameraManager : Component, ICameraStatusObserver
         }
     }
 
-    /// <summary>The hand-off: the snapshot of the previous inference's slots, then the preview picture copied
-    /// once into the worker's own buffer (masked there when the mask is on) and released to the worker. When
-    /// the buffer still holds this very frame (the preview has not been applied since it was handed over, with
-    /// the same mask), it is handed over again without a copy.</summary>
-    private void HandOver(WQPoseBase pose, Texture preview)
+    /// <summary>The hand-off: the snapshot of the previous inference's slots, then <paramref name="source"/>
+    /// (the camera's picture) copied once into the worker's own buffer (masked there when the mask is on) and
+    /// released to the worker. When the buffer still holds this very picture (the source has not been applied
+    /// since it was handed over, with the same mask), it is handed over again without a copy.</summary>
+    private void HandOver(WQPoseBase pose, Texture source)
     {
         TakeSnapshot(pose.GetPeopleBoxList(), snapshotBoxes);
         TakeSnapshot(pose.GetpeoplePointsList(), snapshotPoints);
         int maskedPersons = ServerData.cameraPreviewMask ? ServerData.detPoseNumber : 0;
         int maskKind = maskedPersons is 1 or 2 ? maskedPersons : 0;
-        long frameTag = ((long)(uint)preview.Version << 2) | (uint)maskKind;
+
+        // Which picture the buffer holds: the source's version, which source it was (the camera's picture or,
+        // without one, the preview) and the mask.
+        long sourceKind = ReferenceEquals(source, texture2D) ? 1 : 0;
+        long frameTag = ((long)(uint)source.Version << 3) | (sourceKind << 2) | (uint)maskKind;
         if (pose.TryRepeatInput(frameTag))
         {
             return;
         }
 
-        var picture = preview.RawBytes;
+        var picture = source.RawBytes;
         if (!pose.TryBeginInput(out var frame) || frame.Length != picture.Length)
         {
             return;
         }
 
-        DetectionFrame.Write(picture, frame, preview.Width, preview.Height, maskKind);
+        DetectionFrame.Write(picture, frame, source.Width, source.Height, maskKind);
         pose.CompleteInput(frameTag);
     }
 

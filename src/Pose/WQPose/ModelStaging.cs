@@ -1,40 +1,188 @@
+using System.Buffers;
+using System.Security.Cryptography;
 using Engine;
 
 namespace Pose;
 
 /// <summary>
-/// Copies model files into the temporary cache folder, where the native libraries open them by path. A file
-/// already in the cache is kept whatever its content. A source address with "://" is fetched by web request
-/// (a failed request logs "Error copying file: " and the staging goes on); any other source is copied as a
-/// file, and a failed copy ends the staging with its exception.
+/// Copies model files into the cache folder (private to the user), where the native libraries open them by
+/// path. A file already staged is kept only while it is what the program's own copy is: a regular file (not a
+/// symbolic link) of the same size and bytes (compared block by block, as strict as comparing their SHA-256
+/// and cheaper; the hashes are reported when they differ). One that is not (damaged, replaced, a link,
+/// dangling or not) is reported at error level with the reason and staged again. A file is staged by writing
+/// a new file beside it and renaming it over the name, so a link planted under the name is replaced, never
+/// written through. A source address with "://" is fetched by web request (a failed request logs "Error
+/// copying file: " and the staging goes on); any other source is read as a file, and a failed read or write
+/// ends the staging with its exception.
 /// </summary>
 internal static class ModelStaging
 {
+    /// <summary>The block in which a staged file is compared with the program's copy.</summary>
+    private const int CompareBlock = 1 << 20;
+
     public static async Task StageAsync(string sourceFolder, string cacheFolder, IEnumerable<string> names, EngineLog log)
     {
         foreach (string name in names)
         {
             string source = Path.Combine(sourceFolder, name);
             string destination = Path.Combine(cacheFolder, name);
-            if (File.Exists(destination))
+            Func<Stream> own;
+            if (source.Contains("://", StringComparison.Ordinal))
+            {
+                if (await FetchAsync(source, log) is not { } fetched)
+                {
+                    continue;
+                }
+
+                own = () => new MemoryStream(fetched, writable: false);
+            }
+            else
+            {
+                own = () => new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            }
+
+            string? mismatch = Mismatch(destination, own);
+            if (mismatch is null)
             {
                 continue;
             }
 
-            if (source.Contains("://", StringComparison.Ordinal))
+            if (mismatch.Length > 0)
             {
-                await CopyByRequestAsync(source, destination, log);
+                log.Error($"the staged pose model file {destination} is not the program's copy ({mismatch}): it is staged again");
             }
-            else
-            {
-                Directory.CreateDirectory(cacheFolder);
-                File.Copy(source, destination, overwrite: true);
-                log.Info("File copied to: " + destination);
-            }
+
+            Write(destination, own);
+            log.Info("File copied to: " + destination);
         }
     }
 
-    private static async Task CopyByRequestAsync(string source, string destination, EngineLog log)
+    /// <summary>The error line for a native create that gave <paramref name="result"/> (not 0) on the staged
+    /// <paramref name="models"/>, with the reason the libraries' result codes stand for.</summary>
+    public static string CreateFailure(string call, int result, params string[] models)
+    {
+        string reason = result switch
+        {
+            -1 => "a model file is missing or cannot be read",
+            -2 => "the library was given a bad argument",
+            -3 => "a model file is damaged or is not the model the library expects",
+            -4 => "the library cannot start ONNX Runtime",
+            _ => "an unknown failure",
+        };
+        return $"the pose model cannot be created from {string.Join(" and ", models)}: {reason} ({call} gave {result}); the game goes on without poses";
+    }
+
+    /// <summary>Why the file at <paramref name="path"/> is not the program's copy that <paramref name="own"/>
+    /// opens: null when it is (a regular file of the same bytes, so of the same size and SHA-256), empty when
+    /// there is nothing there, else the reason. The copy is opened first, so a missing one fails here.</summary>
+    internal static string? Mismatch(string path, Func<Stream> own)
+    {
+        using var copy = own();
+        var file = new FileInfo(path);
+        if (file.LinkTarget is { } target)
+        {
+            return LinkLeadsToSomething(file)
+                ? $"a symbolic link to {target}"
+                : $"a dangling symbolic link to {target}";
+        }
+
+        if (Directory.Exists(path))
+        {
+            return "a folder";
+        }
+
+        if (!file.Exists)
+        {
+            return "";
+        }
+
+        if (file.Length != copy.Length)
+        {
+            return file.Length == 0 ? $"empty, not {copy.Length} bytes" : $"{file.Length} bytes, not {copy.Length}";
+        }
+
+        using var staged = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        if (SameBytes(staged, copy))
+        {
+            return null;
+        }
+
+        // Compared byte for byte (cheaper than hashing both, and as strict); the hashes name the difference.
+        staged.Position = 0;
+        copy.Position = 0;
+        return $"SHA-256 {Convert.ToHexStringLower(SHA256.HashData(staged))}, not {Convert.ToHexStringLower(SHA256.HashData(copy))}";
+    }
+
+    private static bool SameBytes(Stream a, Stream b)
+    {
+        byte[] x = ArrayPool<byte>.Shared.Rent(CompareBlock);
+        byte[] y = ArrayPool<byte>.Shared.Rent(CompareBlock);
+        try
+        {
+            while (true)
+            {
+                int n = a.ReadAtLeast(x.AsSpan(0, CompareBlock), CompareBlock, throwOnEndOfStream: false);
+                int m = b.ReadAtLeast(y.AsSpan(0, CompareBlock), CompareBlock, throwOnEndOfStream: false);
+                if (n != m || !x.AsSpan(0, n).SequenceEqual(y.AsSpan(0, m)))
+                {
+                    return false;
+                }
+
+                if (n == 0)
+                {
+                    return true;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(x);
+            ArrayPool<byte>.Shared.Return(y);
+        }
+    }
+
+    private static bool LinkLeadsToSomething(FileInfo link)
+    {
+        try
+        {
+            return link.ResolveLinkTarget(returnFinalTarget: true)?.Exists == true;
+        }
+        catch (IOException)
+        {
+            return false; // a loop of links
+        }
+    }
+
+    /// <summary>Writes a new file beside <paramref name="destination"/> (created afresh, so never through a
+    /// link), then renames it over the name, which replaces a link or file there.</summary>
+    private static void Write(string destination, Func<Stream> own)
+    {
+        string folder = Path.GetDirectoryName(destination)!;
+        string temporary = Path.Combine(folder, "." + Path.GetFileName(destination) + "." + Guid.NewGuid().ToString("N") + ".part");
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var copy = own())
+            using (var stream = new FileStream(temporary, options))
+            {
+                copy.CopyTo(stream);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, destination, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    private static async Task<byte[]?> FetchAsync(string source, EngineLog log)
     {
         using var request = WebRequest.Get(source);
         var done = new TaskCompletionSource();
@@ -43,13 +191,10 @@ internal static class ModelStaging
         await done.Task;
         if (request.IsSuccess)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.WriteAllBytes(destination, request.Bytes);
-            log.Info("File copied to: " + destination);
+            return request.Bytes;
         }
-        else
-        {
-            log.Error("Error copying file: " + request.Error);
-        }
+
+        log.Error("Error copying file: " + request.Error);
+        return null;
     }
 }

@@ -6,8 +6,9 @@ namespace Pose;
 /// <summary>
 /// The pose back-end the camera manager uses: the native library "wqncnn", which reports at most two
 /// persons per inference, each a box and 17 keypoints. <see cref="InitModel"/> stages the four model files
-/// from the read-only assets folder "model" into the temporary cache folder (the library opens them by
-/// path) and then creates the model; staging that has to wait for a web request goes on in later frames,
+/// from the read-only assets folder "model" into the cache folder (the library opens them by path; a staged
+/// file that is not the program's copy is staged again) and then creates the model, logging a failed create
+/// at error level with its reason; staging that has to wait for a web request goes on in later frames,
 /// its continuations on the main thread. The files are the multi-person model "movenet-multipose.onnx",
 /// which finds the persons, and the single-person model "movenet-lightning.onnx", which refines their
 /// keypoints, each followed by its description (".txt": source, licence, inputs and outputs).
@@ -119,6 +120,10 @@ public class WQPoseNCNN : WQPoseBase
                 modelCreated = true;
                 log.Info("wq==========create_pose_NCNN: ");
                 LoadModel = true;
+            }
+            else
+            {
+                log.Error(ModelStaging.CreateFailure("create_pose", result, Path.Combine(folders.Cache, names[0]), Path.Combine(folders.Cache, names[2])));
             }
         }
         catch (Exception e)

@@ -8,7 +8,7 @@ namespace Pose;
 /// identifier. Without person boxes (<see cref="WQPoseBase.detBoxesPtr"/> zero) entry j of the output goes
 /// to result slot j; with boxes (the box-guided mode) a person goes to the slot its identifier names.
 /// <see cref="InitModel"/> stages the two model files from the read-only assets folder "model" into the
-/// temporary cache folder and creates the model: the multi-person model "movenet-multipose.onnx" (persons and
+/// cache folder and creates the model: the multi-person model "movenet-multipose.onnx" (persons and
 /// boxes) and the single-person model "movenet-lightning.onnx" (keypoints inside a box). The model is never
 /// released (the library has no release).
 /// Entries from slot 10 on, and identifiers outside 0 to 9, are skipped.
@@ -139,6 +139,10 @@ public class WQPoseRKNN : WQPoseBase
             {
                 log.Info("wq==========create_pose_RKNN _ success ");
                 LoadModel = true;
+            }
+            else
+            {
+                log.Error(ModelStaging.CreateFailure(detBoxesPtr == IntPtr.Zero ? "create_pose" : "create_pose_box", result, Path.Combine(folders.Cache, detmodel), Path.Combine(folders.Cache, posemodel)));
             }
         }
         catch (Exception e)

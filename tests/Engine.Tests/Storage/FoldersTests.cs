@@ -44,13 +44,16 @@ public sealed class FoldersTests : IDisposable
     public void The_defaults_follow_the_user_and_program_folders()
     {
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), Folders.DefaultAssets());
-        Assert.Equal(Path.Combine(Path.GetTempPath(), "zolt-lobby-cache"), Folders.DefaultCache());
+        Assert.Equal(Path.Combine(UserFolders.CacheHome(), "zolt-lobby", "runtime"), Folders.DefaultCache());
         Assert.EndsWith("zolt-lobby", Folders.DefaultData());
 
         string home = Path.Combine(root, "home");
         Assert.Equal(Path.Combine(home, ".local", "share"), UserFolders.DataHome(_ => null, home, windows: false));
         Assert.Equal("/xdg/data", UserFolders.DataHome(n => n == "XDG_DATA_HOME" ? "/xdg/data" : null, home, windows: false));
         Assert.Equal(Path.Combine(home, ".local", "share"), UserFolders.DataHome(n => n == "XDG_DATA_HOME" ? "" : null, home, windows: false));
+        Assert.Equal(Path.Combine(home, ".cache"), UserFolders.CacheHome(_ => null, home, windows: false));
+        Assert.Equal("/xdg/cache", UserFolders.CacheHome(n => n == "XDG_CACHE_HOME" ? "/xdg/cache" : null, home, windows: false));
+        Assert.Equal(Path.Combine(home, ".cache"), UserFolders.CacheHome(n => n == "XDG_CACHE_HOME" ? "relative" : null, home, windows: false));
     }
 
     [Fact]
@@ -125,6 +128,42 @@ public sealed class DataFolderProblemTests : IDisposable
 
         Assert.Null(new Folders(data).DataProblem());
         Assert.Empty(Directory.EnumerateFileSystemEntries(data));
+    }
+}
+
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class DefaultCacheTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "zolt-test-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_default_cache_is_a_private_folder_under_xdg_cache_home_and_a_planted_link_there_is_refused()
+    {
+        string? before = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", Path.Combine(root, "xdg"));
+            string runtime = Path.Combine(root, "xdg", "zolt-lobby", "runtime");
+            Assert.Equal(runtime, new Folders().Cache);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(runtime));
+
+            Directory.Delete(runtime);
+            Directory.CreateDirectory(Path.Combine(root, "shared"));
+            Directory.CreateSymbolicLink(runtime, Path.Combine(root, "shared"));
+            Assert.Throws<IOException>(() => new Folders().Cache);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", before);
+        }
     }
 }
 
