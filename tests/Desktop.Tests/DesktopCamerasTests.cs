@@ -55,6 +55,34 @@ public sealed class DesktopCamerasTests : IDisposable
     }
 
     [Fact]
+    public void A_fifo_in_the_camera_folder_is_left_out_and_the_program_ends_at_its_last_frame()
+    {
+        // The FIFO sorts first; nothing ever writes to it. The frames run past the camera's start, 5 s into
+        // the game's scene.
+        string frames = Path.Combine(folder, "frames");
+        Directory.CreateDirectory(frames);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { Path.Combine(frames, "0.png") }))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "photos", "astronaut.png"), Path.Combine(frames, "1.png"));
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(folder, "data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+        };
+
+        var (exitCode, output) = ProgramRunner.Run(environment, "--headless", "--frames", "400", "--camera", frames);
+
+        Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
+        Assert.Contains("Camera status changed to: 1", output);
+        Assert.DoesNotContain("0.png", output);
+        Assert.DoesNotContain("cannot play", output);
+    }
+
+    [Fact]
     public void The_program_lists_its_cameras_and_refuses_an_unknown_one_with_exit_code_2()
     {
         var (listed, list) = ProgramRunner.Run(null, "--list-cameras");

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Tests;
 
-/// <summary>Runs the desktop program (built beside the tests) as a child process.</summary>
+/// <summary>Runs the desktop program (built beside the tests) as a child process, killed when it has not ended after 60 s (exit code -1).</summary>
 internal static class ProgramRunner
 {
     public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
@@ -37,13 +37,14 @@ internal static class ProgramRunner
 
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
+        var stdout = process.StandardOutput.ReadToEndAsync(); // read aside, so that a program that hangs is still given up on
         if (!process.WaitForExit(60_000))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, stdout + stderr.Result);
+            process.WaitForExit();
+            return (-1, stdout.Result + stderr.Result);
         }
 
-        return (process.ExitCode, stdout + stderr.Result);
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -1,14 +1,17 @@
 using System.Runtime.InteropServices;
-using StbImageSharp;
 
 namespace Engine;
 
 /// <summary>
 /// A camera source that plays the PNG and JPEG images of a folder, in ordinal order of their file names,
-/// one per picture, starting again after the last. Its own size is the first image's; every image is
-/// scaled to the size the feed delivers. Decoded and scaled on the feed's capture thread; the scaled
-/// pictures are kept (up to <see cref="CacheBudgetBytes"/>), so a small folder is decoded once. A missing
-/// folder or one without images cannot be opened.
+/// one per picture, starting again after the last. Only regular files (or symlinks to them) count: a FIFO,
+/// device, socket or dangling link is left out. Every image is scaled to the size the feed delivers; its own
+/// size, used only when no size is asked for, is the first image's. The images are opened, decoded and
+/// scaled on the feed's capture thread; opening the source reads no image, except the first one's header
+/// when no size is asked for (opened as <see cref="PictureFile.OpenRegular"/> does, so it cannot wait on a
+/// FIFO). An image whose header gives more than <see cref="PictureFile.MaxPixels"/> is refused before it is
+/// decoded. The scaled pictures are kept (up to <see cref="CacheBudgetBytes"/>), so a small folder is
+/// decoded once. A missing folder or one without images cannot be opened.
 /// </summary>
 public sealed class ImageSequenceSource : ICameraSource
 {
@@ -21,7 +24,6 @@ public sealed class ImageSequenceSource : ICameraSource
     private Color32[]?[] kept = Array.Empty<Color32[]?>();
     private (int Width, int Height) keptSize;
     private long keptBytes;
-    private ImageResult? first;
     private Color32[] decoded = Array.Empty<Color32>();
 
     public ImageSequenceSource(string folder)
@@ -44,7 +46,7 @@ public sealed class ImageSequenceSource : ICameraSource
         }
 
         files = Directory.EnumerateFiles(Folder)
-            .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+            .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase) && PictureFile.IsRegularFile(f))
             .OrderBy(Path.GetFileName, StringComparer.Ordinal)
             .ToArray();
         if (files.Length == 0)
@@ -54,8 +56,13 @@ public sealed class ImageSequenceSource : ICameraSource
 
         kept = new Color32[]?[files.Length];
         keptBytes = 0;
-        first = Decode(files[0]);
-        return (first.Width, first.Height);
+        if (requestedWidth > 0 && requestedHeight > 0)
+        {
+            return (requestedWidth, requestedHeight); // the feed delivers the requested size: nothing to read here
+        }
+
+        // Only the header: the image itself is decoded on the capture thread.
+        return Read(files[0], PictureFile.ReadSize);
     }
 
     public bool Capture(Span<Color32> target, int width, int height, long index, double seconds)
@@ -79,8 +86,7 @@ public sealed class ImageSequenceSource : ICameraSource
             return true;
         }
 
-        var image = i == 0 && first is not null ? first : Decode(files[i]);
-        first = null;
+        var image = Read(files[i], PictureFile.Decode);
         int pixels = image.Width * image.Height;
         if (decoded.Length != pixels)
         {
@@ -103,7 +109,6 @@ public sealed class ImageSequenceSource : ICameraSource
     {
         kept = Array.Empty<Color32[]?>();
         keptBytes = 0;
-        first = null;
         decoded = Array.Empty<Color32>();
     }
 
@@ -116,12 +121,12 @@ public sealed class ImageSequenceSource : ICameraSource
         }
     }
 
-    private static ImageResult Decode(string path)
+    private static T Read<T>(string path, Func<Stream, T> read)
     {
         try
         {
-            using var stream = File.OpenRead(path);
-            return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            using var stream = PictureFile.OpenRegular(path);
+            return read(stream);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using StbImageSharp;
 
 namespace Engine;
 
@@ -8,7 +7,8 @@ namespace Engine;
 /// name order, side by side) standing on a plain wall, each scaled to <see cref="PersonHeight"/> of the
 /// picture's height, the group drifting slowly from side to side (one sway in <see cref="SwaySeconds"/>).
 /// The picture depends only on its time, so a manual clock gives the same frames every run. The photos are
-/// scaled once per picture size; each picture is a copy of the wall and of the photos' rows.
+/// scaled once per picture size; each picture is a copy of the wall and of the photos' rows. Photos are read
+/// as the image-folder camera reads its images (regular files only, their size checked before decoding).
 /// </summary>
 public sealed class SampleCameraSource : ICameraSource
 {
@@ -44,7 +44,7 @@ public sealed class SampleCameraSource : ICameraSource
     {
         var files = Directory.Exists(Folder)
             ? Directory.EnumerateFiles(Folder)
-                .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+                .Where(f => Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase) && PictureFile.IsRegularFile(f))
                 .OrderBy(Path.GetFileName, StringComparer.Ordinal)
                 .ToArray()
             : Array.Empty<string>();
@@ -58,8 +58,7 @@ public sealed class SampleCameraSource : ICameraSource
         {
             try
             {
-                using var stream = File.OpenRead(file);
-                var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+                var image = PictureFile.Decode(file);
                 var pixels = new Color32[image.Width * image.Height];
                 ImageSequenceSource.FlipRows(MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, pixels.Length * 4)), pixels, image.Width, image.Height);
                 photos.Add((image.Width, image.Height, pixels));

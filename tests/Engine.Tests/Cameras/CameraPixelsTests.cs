@@ -100,6 +100,36 @@ public sealed class CameraPixelsTests
         Assert.Throws<CameraException>(() => CameraPixels.DecodeMjpeg(new byte[] { 1, 2, 3, 4, 5 }, ref scratch, ref pixels));
     }
 
+    [Fact]
+    public void A_frame_whose_header_gives_too_many_pixels_is_refused_before_it_is_decoded()
+    {
+        byte[] scratch = Array.Empty<byte>();
+        var pixels = Array.Empty<Color32>();
+
+        var e = Assert.Throws<CameraException>(() => CameraPixels.DecodeMjpeg(FixtureOfSize(20000, 20000), ref scratch, ref pixels));
+
+        Assert.Contains("too large (20000x20000 pixels", e.Message);
+        Assert.Empty(pixels);
+    }
+
+    /// <summary>The fixture with another size in its frame header (its data is still the 23×15 picture's).</summary>
+    internal static byte[] FixtureOfSize(int width, int height)
+    {
+        byte[] jpeg = File.ReadAllBytes(Fixture);
+        int at = 2;
+        while (jpeg[at + 1] != 0xC0)
+        {
+            at += 2 + ((jpeg[at + 2] << 8) | jpeg[at + 3]);
+        }
+
+        // Marker, length, precision, then height and width.
+        jpeg[at + 5] = (byte)(height >> 8);
+        jpeg[at + 6] = (byte)height;
+        jpeg[at + 7] = (byte)(width >> 8);
+        jpeg[at + 8] = (byte)width;
+        return jpeg;
+    }
+
     private static bool DecodesTheSame(byte[] a, byte[] b)
     {
         try

@@ -110,6 +110,126 @@ public sealed class ImageSequenceTests : IDisposable
         Assert.DoesNotContain(picture.GetPixels32(), c => c.B > c.G || c.R > c.G); // the cut red and blue bands show nowhere
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("socket")]
+    [InlineData("device")]
+    [InlineData("dangling link")]
+    [InlineData("folder")]
+    [InlineData("link to a picture")]
+    public void Only_regular_files_and_links_to_them_play_and_nothing_else_is_opened(string kind)
+    {
+        // The odd entry sorts first: without a requested size the first image's header gives the feed's size.
+        string outside = Path.Combine(folder, "elsewhere");
+        Directory.CreateDirectory(outside);
+        PngFile.Solid(Path.Combine(outside, "blue.png"), 8, 6, Blue);
+        string odd = Path.Combine(folder, "0.png");
+        using var entry = SpecialFiles.Make(kind, odd, Path.Combine(outside, "blue.png"));
+        using var release = SpecialFiles.ReleaseReadersAfter(TimeSpan.FromSeconds(10), odd);
+        PngFile.Solid(Path.Combine(folder, "1.png"), 8, 6, Red);
+        PngFile.Solid(Path.Combine(folder, "2.png"), 8, 6, Green);
+        using var feed = Feed();
+        feed.Play();
+
+        var shown = Shown(feed, 3);
+
+        Assert.Equal(kind == "link to a picture" ? new[] { Blue, Red, Green } : new[] { Red, Green, Red }, shown);
+        Assert.Equal((8, 6), (feed.Width, feed.Height));
+        Assert.DoesNotContain(t.Texts, l => l.Contains("0.png"));
+    }
+
+    [Fact]
+    public void An_image_that_became_a_fifo_after_the_folder_was_opened_is_skipped_at_once()
+    {
+        PngFile.Solid(Path.Combine(folder, "1.png"), 8, 6, Red);
+        string second = Path.Combine(folder, "2.png");
+        PngFile.Solid(second, 8, 6, Green);
+        CameraSystem.Of(t.World).Devices = CameraDeviceLists.ImageFolder(folder);
+        using var feed = new CameraFeed(null, 8, 6, 30);
+        feed.Play();
+        File.Delete(second);
+        SpecialFiles.MakeFifo(second);
+        using var release = SpecialFiles.ReleaseReadersAfter(TimeSpan.FromSeconds(10), second);
+
+        t.Frames(6); // three pictures due: 1.png, the FIFO, 1.png again
+
+        Assert.True(feed.IsPlaying);
+        Assert.Equal(2, feed.PictureCount);
+        Assert.Contains(t.Texts, l => l.Contains("2.png") && l.Contains("not a regular file"));
+    }
+
+    [Theory]
+    [InlineData("2.png", 15000, 15000)] // about 30 KiB of real picture data
+    [InlineData("2.png", 4097, 4096)]
+    [InlineData("2 header only.png", 15000, 15000)]
+    [InlineData("2.jpg", 20000, 20000)] // a small JPEG whose frame header says so
+    public void A_picture_whose_header_gives_too_many_pixels_is_refused_before_it_is_decoded(string name, int width, int height)
+    {
+        PngFile.Solid(Path.Combine(folder, "1.png"), 4, 4, Red);
+        string huge = Path.Combine(folder, name);
+        MakePictureOfSize(huge, width, height);
+        using var feed = Feed();
+        feed.Play();
+
+        t.Frames(6); // three pictures due: 1.png, the huge one, 1.png again
+
+        Assert.True(feed.IsPlaying);
+        Assert.Equal(2, feed.PictureCount);
+        Assert.Contains(t.Texts, l => l.Contains($"'{huge}' cannot be read: too large ({width}x{height} pixels"));
+    }
+
+    [Fact]
+    public void A_picture_of_the_largest_size_plays_and_a_first_picture_above_it_stops_the_camera_playing()
+    {
+        PngFile.Blank(Path.Combine(folder, "1.png"), CameraFeed.MaxSize, CameraFeed.MaxSize);
+        using (var feed = Feed())
+        {
+            feed.Play();
+            t.Frames(2);
+            Assert.Equal(1, feed.PictureCount);
+            Assert.Equal((CameraFeed.MaxSize, CameraFeed.MaxSize), (feed.Width, feed.Height));
+        }
+
+        PngFile.HeaderOnly(Path.Combine(folder, "0.png"), 15000, 15000);
+        using var refused = Feed();
+        refused.Play();
+
+        Assert.False(refused.IsPlaying);
+        Assert.Contains(t.Texts, l => l.Contains("cannot play") && l.Contains("0.png' cannot be read: too large"));
+    }
+
+    /// <summary>A picture file whose header gives that size: a real 1-bit PNG, an empty PNG, or the JPEG fixture with its size changed.</summary>
+    internal static void MakePictureOfSize(string path, int width, int height)
+    {
+        if (path.EndsWith(".jpg", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(path, CameraPixelsTests.FixtureOfSize(width, height));
+        }
+        else if (path.Contains("header only", StringComparison.Ordinal))
+        {
+            PngFile.HeaderOnly(path, width, height);
+        }
+        else
+        {
+            PngFile.Blank(path, width, height);
+        }
+    }
+
+    private List<Color32> Shown(CameraFeed feed, int count)
+    {
+        var shown = new List<Color32>();
+        for (int frame = 0; shown.Count < count && frame < 100; frame++)
+        {
+            t.Frames(1);
+            if (feed.HasNewPicture)
+            {
+                shown.Add(feed.Texture!.GetPixel(0, 0));
+            }
+        }
+
+        return shown;
+    }
+
     private CameraFeed Feed()
     {
         CameraSystem.Of(t.World).Devices = CameraDeviceLists.ImageFolder(folder);
