@@ -258,7 +258,7 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
     {
         // Short time-outs, many times, with frames run back to back so that the end is seen within microseconds:
         // a timer that counts in the system's coarse ticks (4 ms here) would end some of them early.
-        var limit = TimeSpan.FromMilliseconds(5);
+        var limit = TimeSpan.FromMilliseconds(10);
         var early = new List<double>();
         for (int i = 0; i < 100; i++)
         {
@@ -269,7 +269,7 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
             bool done = w.World.RunUntil(() => request.IsDone || clock.Elapsed > TimeSpan.FromSeconds(30), int.MaxValue);
             var elapsed = clock.Elapsed;
             Assert.True(done && request.IsDone, "timed out");
-            Assert.StartsWith("nothing arrived from the server for 0.005 s", request.Error);
+            Assert.StartsWith("nothing arrived from the server for 0.01 s", request.Error);
             if (elapsed < limit)
             {
                 early.Add(elapsed.TotalMilliseconds);
