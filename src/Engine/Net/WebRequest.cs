@@ -16,7 +16,8 @@ namespace Engine;
 /// Redirects (301, 302, 303, 307, 308) are followed up to <see cref="MaxRedirects"/> times, never from https to
 /// http nor to an address that is not http(s); the headers and the body the caller set go only to the
 /// address's own origin (scheme, host and port): once a redirect leads elsewhere they are left off, for that
-/// hop and every later one. <see cref="SameOriginRedirectsOnly"/> refuses such a redirect instead. <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
+/// hop and every later one. <see cref="SameOriginRedirectsOnly"/> refuses such a redirect instead.
+/// <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
 /// <see cref="ResponseCode"/> and the response headers can be read from any thread while it runs. The end
 /// (<see cref="Result"/>, <see cref="Error"/>, the body, <see cref="AsyncOperation.IsDone"/> and the
 /// completion handlers) is published on the main thread, through the scheduler of the world that was

@@ -8,6 +8,12 @@ namespace Engine.Tests.Net;
 
 public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
 {
+    /// <summary>The lines <see cref="WithCredentials"/> makes the server's <c>/headers</c> echo.</summary>
+    private static readonly string[] CredentialLines =
+    [
+        "Cookie: JSESSIONID=secret", "Authorization: Bearer secret", "mobile: 13800000000", "Content-Type: application/json",
+    ];
+
     private readonly TestFileServer server;
     private readonly TestWorld w = new();
 
@@ -256,8 +262,8 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
     [Fact]
     public void A_stall_is_never_reported_before_its_time_has_passed()
     {
-        // Short time-outs, many times, with frames run back to back so that the end is seen within microseconds:
-        // a timer that counts in the system's coarse ticks (4 ms here) would end some of them early.
+        // Short time-outs, many times, with frames run back to back so that the end is seen soon after it
+        // comes: a timer that counts in the runtime's millisecond ticks alone gives up early now and then.
         var limit = TimeSpan.FromMilliseconds(10);
         var early = new List<double>();
         for (int i = 0; i < 100; i++)
@@ -625,12 +631,6 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
 
         Assert.Equal(path, WebRequest.LocalPathOf(address));
     }
-
-    /// <summary>The lines <see cref="WithCredentials"/> makes the server's <c>/headers</c> echo.</summary>
-    private static readonly string[] CredentialLines =
-    [
-        "Cookie: JSESSIONID=secret", "Authorization: Bearer secret", "mobile: 13800000000", "Content-Type: application/json",
-    ];
 
     /// <summary>A GET that carries a sign-in cookie, an authorization, a custom header and a JSON body.</summary>
     private static WebRequest WithCredentials(string url)
