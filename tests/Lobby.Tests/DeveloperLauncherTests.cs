@@ -158,6 +158,51 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
         Assert.Equal(new[] { HotUpdateAB.TemplateGame }, launches);
     }
 
+    [Theory]
+    [InlineData(ApiServer.CodePath, "redirect")]
+    [InlineData(ApiServer.CheckPath, "redirect")]
+    [InlineData(ApiServer.ListPath, "redirect")]
+    [InlineData(ApiServer.CodePath, "silent")]
+    [InlineData(ApiServer.ListPath, "silent")]
+    [InlineData(ApiServer.CheckPath, "5 MiB")]
+    [InlineData(ApiServer.ListPath, "5 MiB")]
+    public async Task A_redirect_off_the_server_a_silent_server_or_an_oversized_answer_ends_the_chain_with_its_error_logged(string path, string answer)
+    {
+        // The other host is another loopback address: what it would receive is the phone number, the code, the
+        // device registration or the sign-in cookie.
+        await using var other = await ApiServer.StartAsync("127.0.0.2");
+        ServerData.Settings = ServerData.Settings with { DownloadStallTimeout = TimeSpan.FromMilliseconds(300) };
+        string stolen = $"http://127.0.0.2:{other.Port}/collect";
+        api.Handlers[path] = answer switch
+        {
+            "redirect" => ApiServer.Redirect(stolen + "?from=launcher"),
+            "silent" => ApiServer.Silent,
+            _ => ApiServer.Streamed(5 * 1024 * 1024),
+        };
+        string error = answer switch
+        {
+            "redirect" => $"the server redirected to {stolen}, another scheme, host or port than http://127.0.0.1:{api.Port}{path}; the redirect is not followed",
+            "silent" => "nothing arrived from the server for 0.3 s (after 0 bytes of the body)",
+            _ => $"the body is longer than {HotUpdateAB.MaxLauncherAnswerBytes} bytes",
+        };
+        string logged = (path == ApiServer.ListPath ? "游戏列表获取出错" : "") + error;
+
+        StartLobby();
+        lobby.RunUntil(() => lobby.Texts.Any(t => t.EndsWith(logged, StringComparison.Ordinal)));
+        lobby.RunRealTime(0.2);
+
+        Assert.Empty(other.Requests);
+        Assert.Equal(path, api.Paths[^1]);
+        int at = lobby.Texts.ToList().FindIndex(t => t.EndsWith(logged, StringComparison.Ordinal));
+        if (path == ApiServer.CodePath)
+        {
+            Assert.EndsWith("获取用户验证码失败", lobby.Texts[at + 1], StringComparison.Ordinal);
+        }
+
+        Assert.Equal(path == ApiServer.ListPath, ServerData.userInfo is not null);
+        Assert.Empty(picker.Options);
+    }
+
     [Fact]
     public void Destroying_the_loader_stops_the_pending_request_and_its_answer_is_never_handled()
     {

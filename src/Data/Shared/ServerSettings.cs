@@ -18,8 +18,8 @@ public sealed record ServerSettings(
     string AuxiliaryConfigAddress,
     int TestApiPort = 8036)
 {
-    /// <summary>How long a content download (version text, archive size, archive) may go without receiving a
-    /// byte before it fails; a slow download that keeps moving is never cut.</summary>
+    /// <summary>How long a content download (version text, archive size, archive) or a developer launcher request
+    /// may go without receiving a byte before it fails; a slow download that keeps moving is never cut.</summary>
     public TimeSpan DownloadStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The largest uncompressed size of one entry of a game's archive (512 MiB); a larger entry is

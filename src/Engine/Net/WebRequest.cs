@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 
@@ -11,14 +12,20 @@ namespace Engine;
 /// <c>yield return request.Send()</c> (or <c>yield return request</c> once it is sent).
 /// <para>
 /// The transfer runs on the thread pool, over one HttpClient shared by every request, with no retry and no
-/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives. <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
+/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives.
+/// Redirects (301, 302, 303, 307, 308) are followed up to <see cref="MaxRedirects"/> times, never from https to
+/// http nor to an address that is not http(s); the headers and the body the caller set go only to the
+/// address's own origin (scheme, host and port): once a redirect leads elsewhere they are left off, for that
+/// hop and every later one. <see cref="SameOriginRedirectsOnly"/> refuses such a redirect instead.
+/// <see cref="DownloadProgress"/>, <see cref="DownloadedBytes"/>, <see cref="ExpectedBytes"/>,
 /// <see cref="ResponseCode"/> and the response headers can be read from any thread while it runs. The end
 /// (<see cref="Result"/>, <see cref="Error"/>, the body, <see cref="AsyncOperation.IsDone"/> and the
 /// completion handlers) is published on the main thread, through the scheduler of the world that was
 /// current at <see cref="Send"/>, at the start of a later frame.
 /// </para>
 /// <para>
-/// A response with a status of 400 or more is a <see cref="WebRequestResult.ProtocolError"/>; no response
+/// A response with a status of 400 or more, or a redirect that is not followed, is a
+/// <see cref="WebRequestResult.ProtocolError"/>; no response
 /// at all is a <see cref="WebRequestResult.ConnectionError"/>. Local file reads have no status (the
 /// response code stays 0) and report the file's length as the <c>Content-Length</c> header; a missing
 /// file is a connection error.
@@ -28,6 +35,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 {
     /// <summary>The text of <see cref="Error"/> for an aborted request.</summary>
     public const string AbortedError = "the request was aborted";
+
+    /// <summary>How many redirects one request follows; one more is refused.</summary>
+    public const int MaxRedirects = 10;
 
     private const int BufferSize = 81920;
     private const string PartialSuffix = ".part";
@@ -48,7 +58,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private byte[]? requestBody;
     private TimeSpan? stallTimeout;
     private long? maxBodyBytes;
-    private CancellationTokenSource? stallTimer;
+    private bool sameOriginRedirectsOnly;
+    private long lastArrival;
     private string? requestContentType;
     private byte[] body = Array.Empty<byte>();
     private string? text;
@@ -121,6 +132,23 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
 
             maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// When set before <see cref="Send"/>, a redirect to another scheme, host or port than the address's is not
+    /// followed: the request fails as a <see cref="WebRequestResult.ProtocolError"/> whose <see cref="Error"/>
+    /// names the redirect's target (without its query, which may carry values meant for the first host), and
+    /// nothing is sent there. Redirects within the origin are followed as usual. False (the default): such a
+    /// redirect is followed without the caller's headers and body.
+    /// </summary>
+    public bool SameOriginRedirectsOnly
+    {
+        get => sameOriginRedirectsOnly;
+        set
+        {
+            EnsureNotSent();
+            sameOriginRedirectsOnly = value;
         }
     }
 
@@ -324,7 +352,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = false, // followed by FetchAsync, which decides what goes to another origin
             AutomaticDecompression = DecompressionMethods.None, // keeps Content-Length the size of what is read
             PooledConnectionLifetime = TimeSpan.FromMinutes(5), // so a changed DNS answer is seen
         };
@@ -371,8 +399,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         Outcome outcome;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(abortToken);
-        stallTimer = stallTimeout is null ? null : stall;
-        Progressed();
+        using var stallWatch = stallTimeout is { } limit ? new StallWatch(this, stall, limit) : null;
         var token = stall.Token;
         try
         {
@@ -414,28 +441,76 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private async Task<Outcome> FetchAsync(Uri uri, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(Method == WebRequestMethod.Head ? HttpMethod.Head : HttpMethod.Get, uri);
-        foreach (var (name, value) in requestHeaders)
-        {
-            message.Headers.TryAddWithoutValidation(name, value);
-        }
-
-        if (requestBody is not null)
-        {
-            message.Content = new ByteArrayContent(requestBody);
-            message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(requestContentType!);
-        }
-
-        HttpResponseMessage response;
+        HttpRequestMessage? message = null;
         try
         {
-            response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var origin = uri;
+            bool atOrigin = true;
+            HttpResponseMessage response;
+            for (int redirects = 0; ; redirects++)
+            {
+                message?.Dispose();
+                message = NewMessage(uri, atOrigin);
+                try
+                {
+                    response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                }
+                catch (HttpRequestException e)
+                {
+                    return Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
+                }
+
+                Progressed();
+                if (RedirectTarget(response, uri) is not { } target)
+                {
+                    return await ReceiveAsync(response, token).ConfigureAwait(false);
+                }
+
+                int code = (int)response.StatusCode;
+                response.Dispose();
+                bool elsewhere = !SameOrigin(target, origin);
+                if (Refusal(uri, target, origin, elsewhere, redirects) is { } refusal)
+                {
+                    Volatile.Write(ref responseCode, code);
+                    return Outcome.Failed(WebRequestResult.ProtocolError, refusal);
+                }
+
+                // What the caller set was meant for the origin alone: once a hop leaves it, it stays off.
+                atOrigin &= !elsewhere;
+                uri = target;
+            }
         }
-        catch (HttpRequestException e)
+        finally
         {
-            return Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
+            message?.Dispose();
+        }
+    }
+
+    /// <summary>Why the redirect from <paramref name="from"/> to <paramref name="target"/> is not followed, or null.</summary>
+    private string? Refusal(Uri from, Uri target, Uri origin, bool elsewhere, int redirects)
+    {
+        string to = Describe(target);
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+        {
+            return $"the server redirected to {to}, which is not an http(s) address; the redirect is not followed";
         }
 
+        if (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
+        {
+            return $"the server redirected from https to {to}; the redirect is not followed";
+        }
+
+        if (elsewhere && sameOriginRedirectsOnly)
+        {
+            return $"the server redirected to {to}, another scheme, host or port than {Describe(origin)}; the redirect is not followed";
+        }
+
+        return redirects == MaxRedirects ? $"more than {MaxRedirects} redirects (the last to {to}); the redirect is not followed" : null;
+    }
+
+    /// <summary>Takes the final answer: its status, headers and body.</summary>
+    private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, CancellationToken token)
+    {
         using (response)
         {
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -445,7 +520,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
 
             responseHeaders = headers;
-            Progressed();
             int code = (int)response.StatusCode;
             Volatile.Write(ref responseCode, code);
             bool failed = code >= 400;
@@ -470,6 +544,46 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
         }
     }
+
+    /// <summary>The request for one hop; the caller's headers and body go only to the address's own origin.</summary>
+    private HttpRequestMessage NewMessage(Uri uri, bool atOrigin)
+    {
+        var message = new HttpRequestMessage(Method == WebRequestMethod.Head ? HttpMethod.Head : HttpMethod.Get, uri);
+        if (!atOrigin)
+        {
+            return message;
+        }
+
+        foreach (var (name, value) in requestHeaders)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        if (requestBody is not null)
+        {
+            message.Content = new ByteArrayContent(requestBody);
+            message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(requestContentType!);
+        }
+
+        return message;
+    }
+
+    /// <summary>Where a redirect answer points (resolved against <paramref name="from"/>), or null for any other answer.</summary>
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    {
+        int code = (int)response.StatusCode;
+        bool redirect = code is 301 or 302 or 303 or 307 or 308;
+        return redirect && response.Headers.Location is { } location && Uri.TryCreate(from, location, out var target) ? target : null;
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
+
+    /// <summary>An address for an error text: without its query and fragment, which may carry values meant for
+    /// another host.</summary>
+    private static string Describe(Uri address) => address.GetLeftPart(UriPartial.Path);
 
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
     {
@@ -634,24 +748,58 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
-    /// <summary>Something arrived (or the request starts): the stall time-out counts again from now.</summary>
-    private void Progressed()
-    {
-        if (stallTimer is { } timer && stallTimeout is { } limit)
-        {
-            try
-            {
-                timer.CancelAfter(limit);
-            }
-            catch (ObjectDisposedException)
-            {
-                // The transfer has ended.
-            }
-        }
-    }
+    /// <summary>Something arrived: the stall time-out counts again from now.</summary>
+    private void Progressed() => Volatile.Write(ref lastArrival, Stopwatch.GetTimestamp());
 
     private string StalledError() =>
         $"nothing arrived from the server for {stallTimeout!.Value.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s (after {DownloadedBytes} bytes of the body)";
+
+    /// <summary>
+    /// Cancels the transfer once nothing has arrived for the stall time-out. The quiet time is measured with
+    /// <see cref="Stopwatch"/> from the last arrival, not left to the timer, whose coarse ticks can fire a
+    /// little early: a request reported as stalled for a time was quiet for at least that time.
+    /// </summary>
+    private sealed class StallWatch : IDisposable
+    {
+        private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(1);
+
+        private readonly WebRequest request;
+        private readonly CancellationTokenSource stall;
+        private readonly TimeSpan limit;
+        private readonly Timer timer;
+
+        public StallWatch(WebRequest request, CancellationTokenSource stall, TimeSpan limit)
+        {
+            this.request = request;
+            this.stall = stall;
+            this.limit = limit;
+            request.Progressed();
+            timer = new Timer(_ => Check(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            timer.Change(limit, Timeout.InfiniteTimeSpan);
+        }
+
+        public void Dispose() => timer.Dispose();
+
+        private void Check()
+        {
+            TimeSpan quiet = Stopwatch.GetElapsedTime(Volatile.Read(ref request.lastArrival));
+            try
+            {
+                if (quiet >= limit)
+                {
+                    stall.Cancel();
+                }
+                else
+                {
+                    timer.Change(limit - quiet + Tick, Timeout.InfiniteTimeSpan);
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer has ended meanwhile.
+            }
+        }
+    }
 
     private readonly record struct Outcome(WebRequestResult Result, string? Error, byte[] Body)
     {

@@ -15,10 +15,12 @@ public enum WebRequestResult
     ConnectionError,
 
     /// <summary>The server answered with an error status (4xx or 5xx); <see cref="WebRequest.ResponseCode"/> has it
-    /// and the body (the server's error page) is kept in memory.</summary>
+    /// and the body (the server's error page) is kept in memory. Also a redirect that is not followed (see
+    /// <see cref="WebRequest"/>): the response code is the redirect's and there is no body.</summary>
     ProtocolError,
 
-    /// <summary>The response arrived but its body could not be stored (the download file could not be written).</summary>
+    /// <summary>The response arrived but its body could not be stored (the download file could not be written) or
+    /// was longer than <see cref="WebRequest.MaxBodyBytes"/>.</summary>
     DataError,
 }
 

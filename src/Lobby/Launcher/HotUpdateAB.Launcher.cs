@@ -12,7 +12,10 @@ namespace Lobby;
 /// the game list. The three requests run one after another, each started by the previous answer; a failure ends
 /// the chain. The verification code and the sign-in token are never logged. The requests are GETs that carry
 /// the header "Content-Type: application/json" (with an empty body, the only way HTTP gives a request a
-/// content type); values from the settings and the answers are escaped before they go into a query.
+/// content type); values from the settings and the answers are escaped before they go into a query. The
+/// requests carry the phone number, the verification code, the device registration and the sign-in cookie, so a
+/// redirect to another scheme, host or port is refused (the error names its target); each fails once nothing has
+/// arrived for the content downloads' stall time-out, or once its answer grows past <see cref="MaxLauncherAnswerBytes"/>.
 /// </summary>
 public partial class HotUpdateAB
 {
@@ -21,6 +24,9 @@ public partial class HotUpdateAB
 
     /// <summary>Player setting with the device registration value (19 lower-case hexadecimal characters).</summary>
     public const string RegisterEquipmentSetting = "launcher.registerEquipment";
+
+    /// <summary>The largest answer the launcher takes (4 MiB): a game list of a few hundred games is a few hundred KiB.</summary>
+    public const int MaxLauncherAnswerBytes = 4 * 1024 * 1024;
 
     /// <summary>The game the launcher's user record names until the picker chooses another.</summary>
     public const string TemplateGame = "SkyRallyDuo";
@@ -207,11 +213,15 @@ public partial class HotUpdateAB
         }
     }
 
-    /// <summary>A GET of <paramref name="url"/> with the header "Content-Type: application/json".</summary>
+    /// <summary>A GET of <paramref name="url"/> with the header "Content-Type: application/json", which follows no
+    /// redirect off its origin, ends on a stall and takes at most <see cref="MaxLauncherAnswerBytes"/>.</summary>
     private static WebRequest JsonGet(string url)
     {
         var request = WebRequest.Get(url);
         request.SetBody([], "application/json");
+        request.SameOriginRedirectsOnly = true;
+        request.StallTimeout = ServerData.Settings.DownloadStallTimeout;
+        request.MaxBodyBytes = MaxLauncherAnswerBytes;
         return request;
     }
 

@@ -17,7 +17,10 @@ namespace Engine.Tests.Net;
 /// that ends before its Content-Length), <c>/status/CODE</c>, <c>/header/NAME</c> (echoes a request header),
 /// <c>/content</c> (echoes the request's Content-Type and Content-Length), <c>/stall?sent=N</c> (a Content-Length ten
 /// times N, then N bytes, then nothing until the client goes), <c>/silent</c> (no answer at all until the client
-/// goes) and <c>/trickle?chunks=N&amp;pause=MS</c> (N single bytes, a pause of MS milliseconds before each).
+/// goes), <c>/trickle?chunks=N&amp;pause=MS</c> (N single bytes, a pause of MS milliseconds before each),
+/// <c>/redirect?to=ADDRESS&amp;status=CODE</c> (a redirect, 302 unless CODE is given), <c>/loop</c> (a redirect to
+/// itself) and <c>/headers</c> (echoes every request header, a "name: value" line each). Every
+/// request's path and query is recorded in <see cref="Received"/>.
 /// </summary>
 public sealed class TestFileServer : IAsyncLifetime
 {
@@ -25,7 +28,21 @@ public sealed class TestFileServer : IAsyncLifetime
     public const int BigLength = 3 * 1024 * 1024 + 123;
     public const int SlowChunk = 16 * 1024;
 
+    private readonly IPAddress address;
     private WebApplication? app;
+
+    public TestFileServer()
+        : this(IPAddress.Loopback)
+    {
+    }
+
+    /// <summary>A server on another loopback address (127.0.0.2, say): another host for the client.</summary>
+    internal TestFileServer(IPAddress address)
+    {
+        this.address = address;
+    }
+
+    public System.Collections.Concurrent.ConcurrentQueue<string> Received { get; } = new();
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "zolt-test-server-" + Guid.NewGuid().ToString("N"));
 
@@ -47,8 +64,13 @@ public sealed class TestFileServer : IAsyncLifetime
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Root });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o => o.Listen(address, 0));
         app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            Received.Enqueue(context.Request.Path + context.Request.QueryString);
+            await next(context);
+        });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(Root), ServeUnknownFileTypes = true });
         app.MapGet("/slow", Slow);
         app.MapGet("/chunked", async context =>
@@ -95,6 +117,14 @@ public sealed class TestFileServer : IAsyncLifetime
                 await context.Response.Body.FlushAsync();
             }
         });
+        app.MapGet("/redirect", (HttpContext context) =>
+        {
+            context.Response.StatusCode = int.TryParse(context.Request.Query["status"], out int code) ? code : 302;
+            context.Response.Headers.Location = context.Request.Query["to"].ToString();
+        });
+        app.MapGet("/loop", (HttpContext context) => context.Response.Redirect("/loop"));
+        app.MapGet("/headers", (HttpContext context) => Results.Text(
+            string.Concat(context.Request.Headers.OrderBy(h => h.Key, StringComparer.OrdinalIgnoreCase).Select(h => $"{h.Key}: {h.Value}\n"))));
         await app.StartAsync();
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;

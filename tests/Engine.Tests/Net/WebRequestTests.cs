@@ -8,6 +8,12 @@ namespace Engine.Tests.Net;
 
 public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
 {
+    /// <summary>The lines <see cref="WithCredentials"/> makes the server's <c>/headers</c> echo.</summary>
+    private static readonly string[] CredentialLines =
+    [
+        "Cookie: JSESSIONID=secret", "Authorization: Bearer secret", "mobile: 13800000000", "Content-Type: application/json",
+    ];
+
     private readonly TestFileServer server;
     private readonly TestWorld w = new();
 
@@ -254,6 +260,32 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
     }
 
     [Fact]
+    public void A_stall_is_never_reported_before_its_time_has_passed()
+    {
+        // Short time-outs, many times, with frames run back to back so that the end is seen soon after it
+        // comes: a timer that counts in the runtime's millisecond ticks alone gives up early now and then.
+        var limit = TimeSpan.FromMilliseconds(10);
+        var early = new List<double>();
+        for (int i = 0; i < 100; i++)
+        {
+            using var request = WebRequest.Get(server.Url("silent"));
+            request.StallTimeout = limit;
+            var clock = Stopwatch.StartNew();
+            request.Send();
+            bool done = w.World.RunUntil(() => request.IsDone || clock.Elapsed > TimeSpan.FromSeconds(30), int.MaxValue);
+            var elapsed = clock.Elapsed;
+            Assert.True(done && request.IsDone, "timed out");
+            Assert.StartsWith("nothing arrived from the server for 0.01 s", request.Error);
+            if (elapsed < limit)
+            {
+                early.Add(elapsed.TotalMilliseconds);
+            }
+        }
+
+        Assert.Empty(early);
+    }
+
+    [Fact]
     public void A_slow_transfer_that_keeps_moving_is_not_cut_by_the_stall_time_out()
     {
         using var request = WebRequest.Get(server.Url("trickle?chunks=10&pause=150"));
@@ -281,7 +313,87 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         Assert.Equal(server.Big.AsSpan(0, kept).ToArray(), request.Bytes);
     }
 
-    [Fact]
+    [Theory]
+    [InlineData(302, false)]
+    [InlineData(301, false)]
+    [InlineData(303, false)]
+    [InlineData(307, false)]
+    [InlineData(308, true)]
+    public void A_redirect_within_the_origin_keeps_the_callers_headers_and_body(int status, bool sameOriginOnly)
+    {
+        using var request = WithCredentials(server.Url("redirect?status=" + status + "&to=" + Uri.EscapeDataString("/headers")));
+        request.SameOriginRedirectsOnly = sameOriginOnly;
+        RunUntilDone(request.Send());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        foreach (string line in CredentialLines)
+        {
+            Assert.Contains(line, request.Text.Split('\n'));
+        }
+    }
+
+    [Theory]
+    [InlineData("another host", false)]
+    [InlineData("another port", false)]
+    [InlineData("another host and back", false)]
+    [InlineData("another host", true)]
+    public async Task A_redirect_to_another_origin_never_carries_the_callers_headers_and_body(string where, bool sameOriginOnly)
+    {
+        var other = new TestFileServer(where.Contains("host", StringComparison.Ordinal) ? IPAddress.Parse("127.0.0.2") : IPAddress.Loopback);
+        await other.InitializeAsync();
+        try
+        {
+            string target = where == "another host and back"
+                ? other.Url("redirect?to=" + Uri.EscapeDataString(server.Url("headers")))
+                : other.Url("headers");
+            using var request = WithCredentials(server.Url("redirect?to=" + Uri.EscapeDataString(target + (target.Contains('?') ? "&" : "?") + "mobile=138")));
+            request.SameOriginRedirectsOnly = sameOriginOnly;
+            RunUntilDone(request.Send());
+
+            if (sameOriginOnly)
+            {
+                Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+                Assert.Equal(302, request.ResponseCode);
+                Assert.Equal($"the server redirected to {other.Url("headers")}, another scheme, host or port than {server.Url("redirect")}; the redirect is not followed", request.Error);
+                Assert.Empty(other.Received);
+                return;
+            }
+
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.NotEmpty(other.Received);
+            string[] received = request.Text.Split('\n');
+            Assert.Contains(received, l => l.StartsWith("Host: ", StringComparison.Ordinal));
+            foreach (string line in CredentialLines)
+            {
+                Assert.DoesNotContain(line, received);
+            }
+
+            Assert.DoesNotContain(received, l => l.StartsWith("Content-", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await other.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("redirect?to=file%3A%2F%2F%2Fetc%2Fpasswd", "the server redirected to file:///etc/passwd, which is not an http(s) address; the redirect is not followed", 1)]
+    [InlineData("redirect?to=ftp%3A%2F%2F127.0.0.1%2Fx", "the server redirected to ftp://127.0.0.1/x, which is not an http(s) address; the redirect is not followed", 1)]
+    [InlineData("loop", "more than 10 redirects (the last to {0}/loop); the redirect is not followed", WebRequest.MaxRedirects + 1)]
+    public void A_redirect_that_leads_nowhere_fetchable_is_refused_naming_its_target(string path, string error, int hops)
+    {
+        int before = server.Received.Count;
+        using var request = WebRequest.Get(server.Url(path));
+        RunUntilDone(request.Send());
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, error, server.BaseUrl), request.Error);
+        Assert.Empty(request.Bytes);
+        Assert.Equal(hops, server.Received.Count - before);
+    }
+
+        [Fact]
     public void The_end_is_published_on_the_main_thread_in_a_frame()
     {
         using var request = WebRequest.Get(server.Url("hello.txt"));
@@ -518,6 +630,17 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         }
 
         Assert.Equal(path, WebRequest.LocalPathOf(address));
+    }
+
+    /// <summary>A GET that carries a sign-in cookie, an authorization, a custom header and a JSON body.</summary>
+    private static WebRequest WithCredentials(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.SetRequestHeader("Cookie", "JSESSIONID=secret");
+        request.SetRequestHeader("Authorization", "Bearer secret");
+        request.SetRequestHeader("mobile", "13800000000");
+        request.SetBody("{}"u8.ToArray(), "application/json");
+        return request;
     }
 
     private void RunUntilDone(AsyncOperation operation, Action? eachFrame = null) =>
