@@ -152,16 +152,7 @@ public class DownAB
     }
 
     /// <summary>The first <see cref="LoggedCharacters"/> characters of a version text, with its length when it is longer.</summary>
-    internal static string ForLog(string text)
-    {
-        if (text.Length <= LoggedCharacters)
-        {
-            return text;
-        }
-
-        int cut = char.IsHighSurrogate(text[LoggedCharacters - 1]) ? LoggedCharacters - 1 : LoggedCharacters;
-        return text[..cut] + "… (" + text.Length + " characters)";
-    }
+    internal static string ForLog(string text) => LogText.Excerpt(text, LoggedCharacters);
 
     /// <summary>The decision: unreachable server, content to download, or content current.</summary>
     public void HandleVersionCheck(string status, string newJson, string oldJson, byte[]? data, Action onComplete)
