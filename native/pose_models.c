@@ -290,13 +290,18 @@ static int open_net(pose_net *net, const char *path, int threads, int32_t height
     if (failed(ort->CreateSessionOptions(&options))) {
         return POSE_OPEN_NO_RUNTIME;
     }
-    /* One inference at a time on the worker thread: the intra-op threads do the work, and they sleep between
-       frames instead of spinning, so the idle worker leaves the processors to the game. */
+    /* One inference at a time on the worker thread, done by the intra-op threads. Between the model's
+       operators they spin for work instead of going to sleep: woken from sleep before each of its several
+       hundred operators, the threads made a run 10 to 15 % slower (measured on 4 threads: multi-person and
+       single-person model 27 ms asleep, 23 to 25 ms spinning). When a run returns they stop spinning at once
+       and sleep until the next run, so the idle worker leaves the processors to the game and a session's
+       threads never spin beside another session's run. */
     int configured = !failed(ort->SetIntraOpNumThreads(options, pose_threads_limit(threads))) &&
                      !failed(ort->SetInterOpNumThreads(options, 1)) &&
                      !failed(ort->SetSessionExecutionMode(options, ORT_SEQUENTIAL)) &&
                      !failed(ort->SetSessionGraphOptimizationLevel(options, ORT_ENABLE_ALL)) &&
-                     !failed(ort->AddSessionConfigEntry(options, "session.intra_op.allow_spinning", "0"));
+                     !failed(ort->AddSessionConfigEntry(options, "session.intra_op.allow_spinning", "1")) &&
+                     !failed(ort->AddSessionConfigEntry(options, "session.force_spinning_stop", "1"));
     OrtSession *session = NULL;
     int result = POSE_OPEN_NO_RUNTIME;
     if (configured) {
@@ -583,13 +588,19 @@ int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, fl
     return 0;
 }
 
+int pose_refine_wanted(const pose_person *person)
+{
+    for (int k = REFINE_FIRST; k <= REFINE_LAST; k++) {
+        if (person->score[k] < REFINE_BELOW) {
+            return 1;
+        }
+    }
+    return 0;
+}
+
 int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person)
 {
-    int low = 0;
-    for (int k = REFINE_FIRST; k <= REFINE_LAST && !low; k++) {
-        low = person->score[k] < REFINE_BELOW;
-    }
-    if (!low) {
+    if (!pose_refine_wanted(person)) {
         return 0;
     }
     float left;

@@ -105,6 +105,10 @@ int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, fl
    single-person model's where that one scores it clearly higher at a place inside the picture and near the
    person's box (the rule and its measurements: pose_models.c). A person without such a low keypoint is
    left as it is, and the model is not run. Returns 0, or a negative value when the run failed. */
+/* Whether pose_refine_person would run the single-person model on the person (one of its shoulders,
+   elbows, wrists or hips scores low). */
+int pose_refine_wanted(const pose_person *person);
+
 int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person);
 
 /* Intersection over union of two boxes. */
