@@ -19,12 +19,31 @@
    box's longer side times this, centred on the box. */
 #define CROP_MARGIN 1.25f
 
-/* A keypoint of the multi-person model is refined only when it scores below this. Measured on the fixture
-   photos: the multi-person model places the face and shoulders well (scores 0.5 to 0.9, within a few
-   pixels of the checked places), where the single-person model's shoulders lie 15 to 25 pixels off; its
-   elbows and hands score below 0.3 (wrists below 0.1 on the astronaut), where the single-person model finds
-   them with 0.3 to 0.5. */
-#define POSE_REFINE_BELOW 0.3f
+/* Which keypoints the single-person model may refine, and when its keypoint replaces the multi-person
+   model's. Measured on the fixture photos, whole and cut off (below the shoulders, below the hips, at a side,
+   and the middle band a 16:9 camera shows of a square photo):
+   - the multi-person model places the face and shoulders well (0.5 to 0.9, within a few pixels of the
+     checked places), where the single-person model's shoulders lie 15 to 25 pixels off; its elbows, hands
+     and hips often score below 0.3, where the single-person model finds them within 20 pixels (0.40 to 0.72);
+   - for body parts outside the picture the single-person model still answers: at the picture's edge or
+     beyond it (0.41 to 0.54 for eyes and shoulders cut off by the edge) or at places 100 to 450 pixels from
+     the part, inside the picture and the person's box (0.32 to 0.36 for hips and knees of persons cut off
+     below the shoulders or the hips, some knees above the hips);
+   - no refined knee or ankle was better than the first stage's: each lay outside the picture or at its
+     edge.
+   So only shoulders, elbows, wrists and hips are refined, a keypoint only when the multi-person model
+   scores it below REFINE_BELOW and the single-person model REFINED_MIN or more, and only at a place inside
+   the picture and inside the person's box grown by REFINE_BOX_MARGIN of its width and height on each side. */
+#define REFINE_FIRST 5 /* left shoulder */
+#define REFINE_LAST 12 /* right hip */
+#define REFINE_BELOW 0.3f
+#define REFINED_MIN 0.4f
+#define REFINE_BOX_MARGIN 0.1f
+
+/* The highest score of a keypoint placed outside the picture: the models guess such places (0.37 to 0.42
+   for ears and eyes just beyond the edge on the fixture photos), and a game that takes 0.3 as "seen" must
+   not count them. */
+#define OUTSIDE_SCORE_MAX 0.1f
 
 static const OrtApi *ort;
 static OrtEnv *env;
@@ -271,13 +290,18 @@ static int open_net(pose_net *net, const char *path, int threads, int32_t height
     if (failed(ort->CreateSessionOptions(&options))) {
         return POSE_OPEN_NO_RUNTIME;
     }
-    /* One inference at a time on the worker thread: the intra-op threads do the work, and they sleep between
-       frames instead of spinning, so the idle worker leaves the processors to the game. */
+    /* One inference at a time on the worker thread, done by the intra-op threads. Between the model's
+       operators they spin for work instead of going to sleep: woken from sleep before each of its several
+       hundred operators, the threads made a run 10 to 15 % slower (measured on 4 threads: multi-person and
+       single-person model 27 ms asleep, 23 to 25 ms spinning). When a run returns they stop spinning at once
+       and sleep until the next run, so the idle worker leaves the processors to the game and a session's
+       threads never spin beside another session's run. */
     int configured = !failed(ort->SetIntraOpNumThreads(options, pose_threads_limit(threads))) &&
                      !failed(ort->SetInterOpNumThreads(options, 1)) &&
                      !failed(ort->SetSessionExecutionMode(options, ORT_SEQUENTIAL)) &&
                      !failed(ort->SetSessionGraphOptimizationLevel(options, ORT_ENABLE_ALL)) &&
-                     !failed(ort->AddSessionConfigEntry(options, "session.intra_op.allow_spinning", "0"));
+                     !failed(ort->AddSessionConfigEntry(options, "session.intra_op.allow_spinning", "1")) &&
+                     !failed(ort->AddSessionConfigEntry(options, "session.force_spinning_stop", "1"));
     OrtSession *session = NULL;
     int result = POSE_OPEN_NO_RUNTIME;
     if (configured) {
@@ -432,6 +456,21 @@ float pose_box_overlap(float ax1, float ay1, float ax2, float ay2, float bx1, fl
     return either > 0.0f ? both / either : 0.0f;
 }
 
+static int inside_picture(const pose_frame *frame, float x, float y)
+{
+    return x >= 0.0f && x <= (float)frame->width && y >= 0.0f && y <= (float)frame->height;
+}
+
+/* Limits the scores of the person's keypoints that lie outside the picture to OUTSIDE_SCORE_MAX. */
+static void limit_outside(const pose_frame *frame, pose_person *person)
+{
+    for (int k = 0; k < POSE_KEYPOINTS; k++) {
+        if (!inside_picture(frame, person->x[k], person->y[k]) && !(person->score[k] <= OUTSIDE_SCORE_MAX)) {
+            person->score[k] = OUTSIDE_SCORE_MAX;
+        }
+    }
+}
+
 int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score, float max_overlap,
                       pose_person *out, int max)
 {
@@ -483,6 +522,7 @@ int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score,
         person->y2 = top + (v[53] * area_height);
         person->x2 = left + (v[54] * area_width);
         person->person_score = score;
+        limit_outside(frame, person);
     }
 
     /* Highest score first (insertion sort of at most six). */
@@ -544,16 +584,23 @@ int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, fl
     out->x2 = x2;
     out->y2 = y2;
     out->person_score = total / (float)POSE_KEYPOINTS;
+    limit_outside(frame, out);
+    return 0;
+}
+
+int pose_refine_wanted(const pose_person *person)
+{
+    for (int k = REFINE_FIRST; k <= REFINE_LAST; k++) {
+        if (person->score[k] < REFINE_BELOW) {
+            return 1;
+        }
+    }
     return 0;
 }
 
 int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person)
 {
-    int low = 0;
-    for (int k = 0; k < POSE_KEYPOINTS && !low; k++) {
-        low = person->score[k] < POSE_REFINE_BELOW;
-    }
-    if (!low) {
+    if (!pose_refine_wanted(person)) {
         return 0;
     }
     float left;
@@ -562,11 +609,17 @@ int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *p
     if (run_in_box(single, frame, person->x1, person->y1, person->x2, person->y2, &left, &top, &side) != 0) {
         return -1;
     }
-    for (int k = 0; k < POSE_KEYPOINTS; k++) {
+    float margin_x = (person->x2 - person->x1) * REFINE_BOX_MARGIN;
+    float margin_y = (person->y2 - person->y1) * REFINE_BOX_MARGIN;
+    for (int k = REFINE_FIRST; k <= REFINE_LAST; k++) {
         const float *v = single->output + (3 * k);
-        if (person->score[k] < POSE_REFINE_BELOW && v[2] > person->score[k]) {
-            person->y[k] = top + (v[0] * side);
-            person->x[k] = left + (v[1] * side);
+        float y = top + (v[0] * side);
+        float x = left + (v[1] * side);
+        if (person->score[k] < REFINE_BELOW && v[2] >= REFINED_MIN && inside_picture(frame, x, y) &&
+            x >= person->x1 - margin_x && x <= person->x2 + margin_x && y >= person->y1 - margin_y &&
+            y <= person->y2 + margin_y) {
+            person->x[k] = x;
+            person->y[k] = y;
             person->score[k] = v[2];
         }
     }

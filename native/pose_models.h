@@ -87,22 +87,28 @@ void pose_net_close(pose_net *net);
 int pose_threads_limit(int wanted);
 
 /* Finds persons with the multi-person model on the whole frame, letterboxed into its input keeping the
-   aspect ratio (centred, the rest black). Persons whose score is below min_score are dropped; of two persons whose boxes overlap by
-   more than max_overlap (intersection over union), the lower-scored is dropped. At most max persons are
-   written to out, highest score first. Returns their number, or a negative value when the run failed. */
+   aspect ratio (centred, the rest black). Keypoints placed outside the picture score 0.1 at most. Persons
+   whose score is below min_score are dropped; of two persons whose boxes overlap by more than max_overlap
+   (intersection over union), the lower-scored is dropped. At most max persons are written to out, highest
+   score first. Returns their number, or a negative value when the run failed. */
 int pose_find_persons(pose_net *multi, const pose_frame *frame, float min_score, float max_overlap,
                       pose_person *out, int max);
 
 /* Runs the single-person model on a square around the box (x1, y1, x2, y2) of the picture and writes the
-   17 keypoints into out; the box and the person score (the mean keypoint score) are set from the given box.
-   Returns 0, or a negative value when the run failed. */
+   17 keypoints into out (those placed outside the picture score 0.1 at most); the box and the person score
+   (the mean keypoint score) are set from the given box. Returns 0, or a negative value when the run failed. */
 int pose_estimate_in_box(pose_net *single, const pose_frame *frame, float x1, float y1, float x2, float y2,
                          pose_person *out);
 
-/* Refines a found person's keypoints with the single-person model run inside its box: a keypoint that the
-   multi-person model scores low (below POSE_REFINE_BELOW, see pose_models.c) is replaced by the
-   single-person model's when that one scores higher. A person without such a keypoint is left as it is, and
-   the model is not run. Returns 0, or a negative value when the run failed. */
+/* Refines a found person's keypoints with the single-person model run inside its box: of the shoulders,
+   elbows, wrists and hips, a keypoint that the multi-person model scores low is replaced by the
+   single-person model's where that one scores it clearly higher at a place inside the picture and near the
+   person's box (the rule and its measurements: pose_models.c). A person without such a low keypoint is
+   left as it is, and the model is not run. Returns 0, or a negative value when the run failed. */
+/* Whether pose_refine_person would run the single-person model on the person (one of its shoulders,
+   elbows, wrists or hips scores low). */
+int pose_refine_wanted(const pose_person *person);
+
 int pose_refine_person(pose_net *single, const pose_frame *frame, pose_person *person);
 
 /* Intersection over union of two boxes. */

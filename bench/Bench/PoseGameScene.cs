@@ -13,21 +13,27 @@ namespace Bench;
 /// The camera is a still source: one 1280 by 720 picture, copied into the camera texture for each of its 30
 /// pictures a second (as the image-folder camera does once its image is decoded), so a new picture arrives
 /// every second frame. The pose back-end is the real NCNN back-end on the native library.
+/// <para>
+/// Given a camera device and a person count, the scene runs instead on the world's real clock with that
+/// camera (its pictures come at its own 30 a second) and asks for that many persons, as the program does.
+/// </para>
 /// </summary>
 internal sealed class PoseGameScene : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "zolt-bench-" + Guid.NewGuid().ToString("N"));
 
-    public PoseGameScene()
+    public PoseGameScene(CameraDevice? camera = null, int persons = 1)
     {
         Data.ProcessState.ResetForTests();
         ZoltKit.ProcessState.ResetForTests();
-        World = new World(new ManualClock(1.0 / 60), new EngineLog { WriteToConsole = false, Capture = false })
+        IClockSource clock = camera is null ? new ManualClock(1.0 / 60) : new RealClock();
+        World = new World(clock, new EngineLog { WriteToConsole = false, Capture = false })
         {
             Folders = new Folders(Path.Combine(root, "data"), null, Path.Combine(root, "cache")),
         };
         World.AttachRenderer(new HeadlessBackend(1920, 1080));
-        CameraSystem.Of(World).Devices = new[] { new CameraDevice("Still", true, () => new StillPictureSource()) };
+        CameraSystem.Of(World).Devices = new[] { camera ?? new CameraDevice("Still", true, () => new StillPictureSource()) };
+        ServerData.detPoseNumber = persons;
 
         var canvas = World.CreateUiObject("Canvas");
         canvas.SizeDelta = new Vector2(1920, 1080);
@@ -113,6 +119,9 @@ internal sealed class PoseGameScene : IDisposable
         private List<List<PosePoint>> persons = new();
 
         public int PosesReceived { get; private set; }
+
+        /// <summary>The persons of the last pose event.</summary>
+        public IReadOnlyList<List<PosePoint>> Persons => persons;
 
         protected internal override void OnCreate() =>
             TypeEventSystem.Global.Register<MoveNetMultiPosePoint>(OnPoses).UnRegisterWhenSceneNodeDestroyed(SceneObject);

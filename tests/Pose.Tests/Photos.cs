@@ -82,6 +82,29 @@ internal static class Photos
         return frame;
     }
 
+    /// <summary>
+    /// A frame of <paramref name="width"/> × <paramref name="height"/> showing one photo scaled by
+    /// <paramref name="scale"/> (nearest pixel) with its top-left corner at picture position (left, top); what
+    /// falls outside the frame is cut off, as a camera cuts a person who stands partly out of view.
+    /// </summary>
+    public static byte[] ScaledFrame(int width, int height, float scale, string name, int left, int top)
+    {
+        var frame = Frame(width, height);
+        var image = Load(name);
+        for (int y = Math.Max(top, 0); y < Math.Min(height, top + (int)(image.Height * scale)); y++)
+        {
+            int sourceRow = Math.Min((int)((y - top + 0.5f) / scale), image.Height - 1);
+            int stored = height - 1 - y;
+            for (int x = Math.Max(left, 0); x < Math.Min(width, left + (int)(image.Width * scale)); x++)
+            {
+                int sourceColumn = Math.Min((int)((x - left + 0.5f) / scale), image.Width - 1);
+                Array.Copy(image.Data, ((sourceRow * image.Width) + sourceColumn) * 4, frame, ((stored * width) + x) * 4, 4);
+            }
+        }
+
+        return frame;
+    }
+
     /// <summary>A frame of line drawings of stick figures (dark lines 3 pixels wide on the background), one
     /// per centre x, each 400 pixels high: a ring for the head, a line for the body, two arms and two legs.</summary>
     public static byte[] LineFigures(int width, int height, params int[] centres)

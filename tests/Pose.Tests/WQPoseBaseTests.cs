@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Pose;
 
@@ -52,6 +53,30 @@ public sealed class WQPoseBaseTests
         Assert.NotNull(slot);
         Assert.Equal(10f, slot[0]);
         Assert.All(pose.GetpeoplePointsList().Skip(1), Assert.Null);
+        pose.Stopdet();
+    }
+
+    [Fact]
+    public void A_hand_off_wakes_the_idle_worker_at_once_not_at_its_next_20_ms_poll()
+    {
+        using var pose = new FakePose();
+        pose.ModelReady();
+        pose.StartDetection();
+        var delays = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            pose.WaitIdle();
+            Thread.Sleep(2); // the idle worker has begun its 20 ms wait
+            pose.Entered.Reset();
+            var clock = Stopwatch.StartNew();
+            pose.UpdateInputData(Frame((byte)i));
+            Assert.True(pose.Entered.Wait(TimeSpan.FromSeconds(30)), "the worker took no frame");
+            delays.Add(clock.Elapsed.TotalMilliseconds);
+        }
+
+        // Left to its poll, the worker would start each inference at the end of its wait, about 18 ms later.
+        double median = delays.Order().ElementAt(delays.Count / 2);
+        Assert.True(median < 9, $"inferences began {string.Join(", ", delays.Select(d => d.ToString("0.0")))} ms after the hand-off");
         pose.Stopdet();
     }
 

@@ -79,17 +79,53 @@ public sealed class WqncnnLibraryTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_single_person_stage_finds_the_astronauts_hands_that_the_first_stage_scores_low()
+    [Theory]
+    // The astronaut's elbows and the glove of her right hand (the left one is hidden behind the helmet),
+    // which the first stage scores 0.03 to 0.28 and places 25 to 75 pixels off.
+    [InlineData("astronaut", 7, 330, 420)]
+    [InlineData("astronaut", 8, 50, 415)]
+    [InlineData("astronaut", 10, 150, 492)]
+    // The man with a camera in the middle band of a 16:9 camera: his right shoulder and elbow (first stage
+    // 0.18 and 0.26).
+    [InlineData("man with a camera in a 640x360 camera", 6, 90, 166)]
+    [InlineData("man with a camera in a 640x360 camera", 8, 82, 310)]
+    public void Keypoints_the_single_person_stage_places_better_stay_found(string picture, int k, float photoX, float photoY)
     {
-        var output = Run(Photos.Frame(512, 512, (Photos.Astronaut, 0, 0)), 512, 512, maxPose: 1, extra: 0);
+        var (frame, width, height, scale, left, top) = CutOrWhole(picture);
+        var output = Run(frame, width, height, maxPose: 1, extra: 0);
 
-        // Both wrists (keypoints 9 and 10) are seen in the lower part of the photo, between the shoulders' reach.
-        foreach (int k in new[] { 9, 10 })
+        var (x, y) = Photos.Stored((photoX * scale) + left, (photoY * scale) + top, 0, 0, height);
+        Assert.InRange(output[5 + (3 * k) + 2], 0.3f, 1f);
+        Assert.InRange(output[5 + (3 * k)], x - (20 * scale), x + (20 * scale));
+        Assert.InRange(output[5 + (3 * k) + 1], y - (20 * scale), y + (20 * scale));
+    }
+
+    [Theory]
+    // The astronaut as a 640x360 camera shows the square photo: its middle band, without the eyes, the arms
+    // below the elbows' tops and everything from the hips down.
+    [InlineData("astronaut in a 640x360 camera", new[] { 1, 2, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
+    [InlineData("astronaut cut below the shoulders", new[] { 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
+    [InlineData("man with a camera cut below the hips", new[] { 13, 14, 15, 16 })]
+    public void Body_parts_outside_the_picture_never_score_0_3_or_more(string picture, int[] outside)
+    {
+        var (frame, width, height, _, _, _) = CutOrWhole(picture);
+        var output = Run(frame, width, height, maxPose: 1, extra: 0);
+
+        Assert.Equal(1, CountPersons(output));
+        foreach (int k in outside)
         {
-            Assert.InRange(output[5 + (3 * k) + 2], 0.25f, 1f); // the first stage alone: below 0.1
-            Assert.InRange(output[5 + (3 * k)], 60f, 400f);
-            Assert.InRange(output[5 + (3 * k) + 1], 0f, 512f - 400f);
+            Assert.True(output[5 + (3 * k) + 2] < 0.3f, $"keypoint {k} scores {output[5 + (3 * k) + 2]} at ({output[5 + (3 * k)]}, {output[5 + (3 * k) + 1]})");
+        }
+
+        // Nor does any keypoint placed outside the picture.
+        for (int k = 0; k < 17; k++)
+        {
+            float x = output[5 + (3 * k)];
+            float y = output[5 + (3 * k) + 1];
+            if (x < 0 || x > width || y < 0 || y > height)
+            {
+                Assert.True(output[5 + (3 * k) + 2] < 0.3f, $"keypoint {k} at ({x}, {y}) scores {output[5 + (3 * k) + 2]}");
+            }
         }
     }
 
@@ -189,6 +225,18 @@ public sealed class WqncnnLibraryTests : IDisposable
         "stick figures" => Photos.LineFigures(Width, Height, 400, 880),
         "one photo" => Photos.Frame(Width, Height, (Photos.Astronaut, 384, 104)),
         "two photos" => Photos.Frame(Width, Height, (Photos.Astronaut, 100, 104), (Photos.Cameraman, 668, 104)),
+        _ => throw new ArgumentException(picture),
+    };
+
+    /// <summary>The pictures of whole and cut-off persons: the frame, its size, and the photo's scale and
+    /// picture position (left, top) in it.</summary>
+    private static (byte[] Frame, int Width, int Height, float Scale, int Left, int Top) CutOrWhole(string picture) => picture switch
+    {
+        "astronaut" => (Photos.Frame(512, 512, (Photos.Astronaut, 0, 0)), 512, 512, 1, 0, 0),
+        "astronaut in a 640x360 camera" => (Photos.ScaledFrame(640, 360, 1.25f, Photos.Astronaut, 0, -140), 640, 360, 1.25f, 0, -140),
+        "man with a camera in a 640x360 camera" => (Photos.ScaledFrame(640, 360, 1.25f, Photos.Cameraman, 0, -140), 640, 360, 1.25f, 0, -140),
+        "astronaut cut below the shoulders" => (Photos.Frame(512, 300, (Photos.Astronaut, 0, 0)), 512, 300, 1, 0, 0),
+        "man with a camera cut below the hips" => (Photos.ScaledFrame(1280, 720, 1.71f, Photos.Cameraman, 200, 0), 1280, 720, 1.71f, 200, 0),
         _ => throw new ArgumentException(picture),
     };
 

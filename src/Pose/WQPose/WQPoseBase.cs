@@ -14,6 +14,12 @@ namespace Pose;
 /// <c>waitInput</c> true (acquire). No lock is taken. An array stored in a slot is never changed afterwards.
 /// </para>
 /// <para>
+/// The idle worker polls its flags every 20 ms, and a hand-off also wakes it at once (an event set after
+/// the flag), so that a frame handed over in one frame of a 30 fps game starts its inference at once, not up to
+/// 20 ms later: after each inference the worker rests 10 ms, and with a 20 ms poll on top no inference,
+/// however short, would leave it idle in time for the next frame's hand-off.
+/// </para>
+/// <para>
 /// Every operation runs on the main thread except the worker loop. <see cref="Dispose"/> joins the worker
 /// (when it still runs), releases the model and frees the frame buffer and the back-end's raw allocations;
 /// a disposed pose object takes no frame.
@@ -55,6 +61,9 @@ public class WQPoseBase : IDisposable
     protected float[]?[] peoplePointsList;
 
     private byte[]? frameBuffer;
+
+    // Set after every hand-off (and at a stop), so that the idle worker need not sleep out its 20 ms poll.
+    private readonly ManualResetEventSlim handedOver = new(false);
 
     // What the own buffer holds, as named by the caller that filled it (see CompleteInput); -1: not known.
     private long frameTag = -1;
@@ -123,6 +132,7 @@ public class WQPoseBase : IDisposable
         if (detectionThread is { IsAlive: true })
         {
             Volatile.Write(ref isThreadRunning, false); // release
+            handedOver.Set();
             detectionThread.Join();
         }
 
@@ -211,7 +221,7 @@ public class WQPoseBase : IDisposable
 
         frameTag = tag;
         inputDataPtr = Marshal.UnsafeAddrOfPinnedArrayElement(frameBuffer, 0);
-        Volatile.Write(ref waitInput, false); // release: the buffer is complete and belongs to the worker
+        HandOver(); // the buffer is complete and belongs to the worker
     }
 
     /// <summary>
@@ -226,7 +236,7 @@ public class WQPoseBase : IDisposable
         }
 
         inputDataPtr = Marshal.UnsafeAddrOfPinnedArrayElement(frameBuffer, 0);
-        Volatile.Write(ref waitInput, false); // release: the buffer is unchanged and belongs to the worker
+        HandOver(); // the buffer is unchanged and belongs to the worker
         return true;
     }
 
@@ -239,7 +249,7 @@ public class WQPoseBase : IDisposable
         }
 
         inputDataPtr = pData;
-        Volatile.Write(ref waitInput, false); // release
+        HandOver();
     }
 
     /// <summary>The 10 box slots themselves (not a copy).</summary>
@@ -268,6 +278,7 @@ public class WQPoseBase : IDisposable
         frameBuffer = null;
         frameTag = -1;
         inputDataPtr = IntPtr.Zero;
+        handedOver.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -286,13 +297,23 @@ public class WQPoseBase : IDisposable
     {
     }
 
+    /// <summary>Gives the frame buffer to the worker and wakes it.</summary>
+    private void HandOver()
+    {
+        Volatile.Write(ref waitInput, false); // release: the buffer belongs to the worker
+        handedOver.Set();
+    }
+
     private void DetectionThreadLoop()
     {
         do
         {
             if (!LoadModel || Volatile.Read(ref waitInput)) // acquire: the buffer is complete when false
             {
-                Thread.Sleep(20);
+                // At most 20 ms, less when a frame is handed over. The event is cleared before the flags are
+                // read again, so a hand-off after this point sets it anew and is never missed.
+                handedOver.Wait(20);
+                handedOver.Reset();
             }
             else
             {
