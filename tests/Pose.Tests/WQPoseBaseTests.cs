@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Pose;
 
@@ -57,27 +56,24 @@ public sealed class WQPoseBaseTests
     }
 
     [Fact]
-    public void A_hand_off_wakes_the_idle_worker_at_once_not_at_its_next_20_ms_poll()
+    public void A_hand_off_wakes_the_idle_worker_without_waiting_for_its_next_poll()
     {
-        using var pose = new FakePose();
+        // A poll far longer than the test: only the hand-off's wake-up can start these inferences in time.
+        using var pose = new FakePose { IdlePoll = TimeSpan.FromMinutes(10) };
         pose.ModelReady();
         pose.StartDetection();
-        var delays = new List<double>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 3; i++)
         {
             pose.WaitIdle();
-            Thread.Sleep(2); // the idle worker has begun its 20 ms wait
+            Thread.Sleep(50); // the idle worker has begun its wait
             pose.Entered.Reset();
-            var clock = Stopwatch.StartNew();
             pose.UpdateInputData(Frame((byte)i));
-            Assert.True(pose.Entered.Wait(TimeSpan.FromSeconds(30)), "the worker took no frame");
-            delays.Add(clock.Elapsed.TotalMilliseconds);
+            Assert.True(pose.Entered.Wait(TimeSpan.FromSeconds(30)), $"hand-off {i}: the worker slept on");
         }
 
-        // Left to its poll, the worker would start each inference at the end of its wait, about 18 ms later.
-        double median = delays.Order().ElementAt(delays.Count / 2);
-        Assert.True(median < 9, $"inferences began {string.Join(", ", delays.Select(d => d.ToString("0.0")))} ms after the hand-off");
-        pose.Stopdet();
+        var stopper = new Thread(pose.Stopdet);
+        stopper.Start();
+        Assert.True(stopper.Join(TimeSpan.FromSeconds(30)), "the stop waited for the poll");
     }
 
     [Fact]

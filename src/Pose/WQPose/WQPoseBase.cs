@@ -65,6 +65,10 @@ public class WQPoseBase : IDisposable
     // Set after every hand-off (and at a stop), so that the idle worker need not sleep out its 20 ms poll.
     private readonly ManualResetEventSlim handedOver = new(false);
 
+    /// <summary>How long the idle worker waits before it reads its flags again when nothing wakes it: 20 ms.
+    /// Set before <see cref="StartDetection"/>; tests lengthen it to tell a wake-up from a poll.</summary>
+    internal TimeSpan IdlePoll { get; set; } = TimeSpan.FromMilliseconds(20);
+
     // What the own buffer holds, as named by the caller that filled it (see CompleteInput); -1: not known.
     private long frameTag = -1;
     private bool frameLengthReported;
@@ -312,7 +316,7 @@ public class WQPoseBase : IDisposable
             {
                 // At most 20 ms, less when a frame is handed over. The event is cleared before the flags are
                 // read again, so a hand-off after this point sets it anew and is never missed.
-                handedOver.Wait(20);
+                handedOver.Wait(IdlePoll);
                 handedOver.Reset();
             }
             else
