@@ -10,18 +10,10 @@ namespace Engine;
 /// decoded only when the size in their header is within <see cref="MaxPixels"/>. Failures are thrown as
 /// plain exceptions whose message says what is wrong; the callers name the file.
 /// </summary>
-internal static partial class PictureFile
+internal static class PictureFile
 {
     /// <summary>The most pixels a camera picture may have: a feed's largest picture, <see cref="CameraFeed.MaxSize"/> squared.</summary>
     public const long MaxPixels = (long)CameraFeed.MaxSize * CameraFeed.MaxSize;
-
-    private const int CurrentFolder = -100; // AT_FDCWD
-    private const int EmptyPath = 0x1000; // AT_EMPTY_PATH: the call is about the open file itself
-    private const uint WantType = 0x1; // STATX_TYPE
-    private const int StatxSize = 256;
-    private const int StatxModeOffset = 28; // stx_mode, after mask, block size, attributes, links, user and group
-    private const int TypeMask = 0xF000; // S_IFMT
-    private const int RegularType = 0x8000; // S_IFREG
 
     /// <summary>Whether <paramref name="path"/> is a regular file, or a symlink to one. Never opens it.</summary>
     public static bool IsRegularFile(string path)
@@ -31,8 +23,7 @@ internal static partial class PictureFile
             return File.Exists(path);
         }
 
-        Span<byte> status = stackalloc byte[StatxSize];
-        return Statx(CurrentFolder, path, 0, WantType, ref MemoryMarshal.GetReference(status)) == 0 && IsRegular(status);
+        return FileStatus.IsRegular(FileStatus.OfPath(path, followLinks: true));
     }
 
     /// <summary>
@@ -59,8 +50,7 @@ internal static partial class PictureFile
         }
 
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        Span<byte> status = stackalloc byte[StatxSize];
-        if (Statx(fd, "", EmptyPath, WantType, ref MemoryMarshal.GetReference(status)) != 0 || !IsRegular(status))
+        if (!FileStatus.IsRegular(FileStatus.OfOpenFile(fd)))
         {
             handle.Dispose();
             throw new IOException("not a regular file");
@@ -104,10 +94,4 @@ internal static partial class PictureFile
         using var stream = OpenRegular(path);
         return Decode(stream);
     }
-
-    private static bool IsRegular(ReadOnlySpan<byte> status) =>
-        (BitConverter.ToUInt16(status[StatxModeOffset..]) & TypeMask) == RegularType;
-
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Statx(int folder, string path, int flags, uint mask, ref byte status);
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -7,7 +6,7 @@ namespace Engine;
 /// A folder that only the user can write: made with mode 0700 where it is missing; one that exists must be a
 /// real folder (not a symbolic link) owned by the user, and is tightened to 0700 when others may use it.
 /// Anything else is refused with an <see cref="IOException"/> that names the folder and the reason. On Linux
-/// the owner is read with <c>statx</c> (whose layout is the same on every architecture); elsewhere on Unix
+/// the owner is read with <see cref="FileStatus"/>; elsewhere on Unix
 /// the owner is not checked, and on Windows nothing is (the folder lies in the user's own profile).
 /// </summary>
 internal static partial class PrivateFolder
@@ -15,15 +14,6 @@ internal static partial class PrivateFolder
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode OthersBits = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-
-    private const int AtCurrentFolder = -100;
-    private const int AtSymlinkNoFollow = 0x100;
-    private const uint StatxBasicStats = 0x7ff;
-    private const int StatxSize = 256;
-    private const int StatxUidOffset = 20;
-    private const int StatxModeOffset = 28;
-    private const uint FileTypeBits = 0xF000;
-    private const uint DirectoryType = 0x4000;
 
     /// <summary>Makes <paramref name="path"/> (and its missing parents) or checks the existing folder, as above.</summary>
     public static void Ensure(string path)
@@ -46,21 +36,7 @@ internal static partial class PrivateFolder
 
     /// <summary>The owner's user id and the mode bits of <paramref name="path"/> itself (a link is not
     /// followed), on Linux; null when the call fails or elsewhere.</summary>
-    internal static (uint Owner, uint Mode)? Status(string path)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
-        }
-
-        Span<byte> buffer = stackalloc byte[StatxSize];
-        if (Statx(AtCurrentFolder, path, AtSymlinkNoFollow, StatxBasicStats, ref MemoryMarshal.GetReference(buffer)) != 0)
-        {
-            return null;
-        }
-
-        return (BinaryPrimitives.ReadUInt32LittleEndian(buffer[StatxUidOffset..]), BinaryPrimitives.ReadUInt16LittleEndian(buffer[StatxModeOffset..]));
-    }
+    internal static (uint Owner, uint Mode)? Status(string path) => FileStatus.OfPath(path, followLinks: false);
 
     /// <summary>The effective user id of this process (Unix).</summary>
     internal static uint UserId() => GetEffectiveUserId();
@@ -81,7 +57,7 @@ internal static partial class PrivateFolder
 
         if (Status(path) is { } status)
         {
-            if ((status.Mode & FileTypeBits) != DirectoryType)
+            if ((status.Mode & FileStatus.TypeMask) != FileStatus.DirectoryType)
             {
                 throw new IOException($"the folder {path} is refused: it is not a folder");
             }
@@ -98,9 +74,6 @@ internal static partial class PrivateFolder
             File.SetUnixFileMode(path, OwnerOnly);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Statx(int folder, string path, int flags, uint mask, ref byte buffer);
 
     [LibraryImport("libc", EntryPoint = "geteuid")]
     private static partial uint GetEffectiveUserId();
