@@ -20,24 +20,24 @@ public sealed class 读取配置文件 : Component
         yield return request.Send();
         if (!request.IsSuccess)
         {
-            log.Error("下载文件失败: " + request.Error);
+            log.Error("下载文件失败: " + LogText.Escape(request.Error ?? ""));
             yield break;
         }
 
         File.WriteAllText(path, request.Text);
-        log.Info("文件下载并保存成功: " + path);
+        log.Info("文件下载并保存成功: " + LogText.Escape(path));
         yield return Wait.Seconds(0.6f);
 
-        log.Info("读取配置文件:" + path);
+        log.Info("读取配置文件:" + LogText.Escape(path));
         if (File.Exists(path))
         {
             string text = File.ReadAllText(path);
-            log.Info("File content: " + text);
+            log.Info("File content: " + LogText.Escape(text));
             ServerData.配置文件字典 = JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
             D.Log("输出配置文件");
             foreach (var entry in ServerData.配置文件字典)
             {
-                D.Log(entry.Key + ":" + entry.Value);
+                D.Log(LogText.Escape(entry.Key) + ":" + LogText.Escape(entry.Value));
             }
         }
     }

@@ -46,7 +46,7 @@ public static class FontLocator
             var font = FontFile.TryOpen(full, out string problem);
             if (font is null && warn)
             {
-                log.Warning($"font '{path}' {problem}; it is left out");
+                log.Warning($"font '{LogText.Escape(path)}' {problem}; it is left out");
             }
 
             return font;

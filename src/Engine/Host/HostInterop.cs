@@ -101,7 +101,7 @@ public sealed class HostInterop
         var target = world.FindObject(objectName);
         if (target is null)
         {
-            world.Log.Warning($"Host message {methodName}: no active scene object named '{objectName}'");
+            world.Log.Warning($"Host message {LogText.Escape(methodName)}: no active scene object named '{LogText.Escape(objectName)}'");
             return false;
         }
 
@@ -131,7 +131,7 @@ public sealed class HostInterop
 
         if (!received)
         {
-            world.Log.Warning($"Host message {methodName} to '{objectName}' has no receiver");
+            world.Log.Warning($"Host message {LogText.Escape(methodName)} to '{LogText.Escape(objectName)}' has no receiver");
         }
 
         return received;

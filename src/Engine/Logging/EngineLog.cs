@@ -5,17 +5,26 @@ namespace Engine;
 /// <summary>
 /// The engine log. Every line goes to the console (unless <see cref="WriteToConsole"/> is off) and to the
 /// in-memory list <see cref="Lines"/> while it is captured; <see cref="MessageLogged"/> is raised for every
-/// line logged on the main thread, on that thread. Safe to call from any thread.
+/// line logged on the main thread, on that thread. Safe to call from any thread. On the console every line is
+/// one line: the control characters of its text are written out (<see cref="LogText.Escape"/>), so a text
+/// from outside that reached a log line unescaped still cannot forge a line of its own.
 /// </summary>
 public sealed class EngineLog
 {
     private readonly ConcurrentQueue<LogLine> captured = new();
     private readonly Func<bool> isMainThread;
     private readonly object consoleLock = new();
+    private readonly TextWriter? output;
+    private readonly TextWriter? errors;
 
-    public EngineLog(Func<bool>? isMainThread = null)
+    /// <param name="isMainThread">Tells whether the caller is on the main thread; always true when left out.</param>
+    /// <param name="output">Where info lines go in place of standard output (tests read it).</param>
+    /// <param name="errors">Where the other lines go in place of standard error.</param>
+    public EngineLog(Func<bool>? isMainThread = null, TextWriter? output = null, TextWriter? errors = null)
     {
         this.isMainThread = isMainThread ?? (() => true);
+        this.output = output;
+        this.errors = errors;
     }
 
     /// <summary>Raised for every line logged on the main thread: text, stack trace, kind.</summary>
@@ -61,8 +70,9 @@ public sealed class EngineLog
         {
             lock (consoleLock)
             {
-                var writer = kind == LogKind.Info ? Console.Out : Console.Error;
-                writer.WriteLine(kind == LogKind.Info ? text : $"[{kind}] {text}");
+                var writer = kind == LogKind.Info ? output ?? Console.Out : errors ?? Console.Error;
+                string line = LogText.Escape(text);
+                writer.WriteLine(kind == LogKind.Info ? line : $"[{kind}] {line}");
                 if (kind == LogKind.Exception && stackTrace.Length > 0)
                 {
                     writer.WriteLine(stackTrace);
