@@ -8,8 +8,10 @@ namespace SkyRallyDuo;
 /// <summary>The sample game's own component: it shows on screen that the game runs, asks for the two players
 /// to be detected, asks the camera manager to draw the detections into the camera picture (shown in the
 /// scene's corner), and draws the skeleton of every person that the pose events bring over the game, upright:
-/// the pose view space (1920 by 1080, y upwards) is fitted to the screen (y downwards), so y is flipped. A
-/// person whose scores are all 0 is an empty slot (nobody there) and is not drawn.</summary>
+/// the pose view space (1920 by 1080, y upwards) is fitted to the screen (y downwards), so y is flipped. Only
+/// the keypoints scoring at least <see cref="MinScore"/> are drawn, and a bone only between two of them: the
+/// estimation still places the points it does not see (the legs of a player shown down to the waist), mostly
+/// at the picture's edge. A person whose scores are all 0 is an empty slot (nobody there) and is not drawn.</summary>
 public sealed class RallyGame : Component
 {
     private const float ViewWidth = 1920f;
@@ -40,6 +42,9 @@ public sealed class RallyGame : Component
     private List<List<PosePoint>> persons = new();
 
     public string Title = "";
+
+    /// <summary>The least score a keypoint needs to be drawn, and a bone at both its ends.</summary>
+    public float MinScore = 0.3f;
 
     public int FramesRun { get; private set; }
 
@@ -93,11 +98,19 @@ public sealed class RallyGame : Component
 
             foreach (var (from, to) in Bones)
             {
-                DrawLine(gui, ToScreen(person[(int)from].Pos, width, height), ToScreen(person[(int)to].Pos, width, height));
+                if (Seen(person[(int)from]) && Seen(person[(int)to]))
+                {
+                    DrawLine(gui, ToScreen(person[(int)from].Pos, width, height), ToScreen(person[(int)to].Pos, width, height));
+                }
             }
 
             for (int k = 0; k < person.Count; k++)
             {
+                if (!Seen(person[k]))
+                {
+                    continue;
+                }
+
                 var at = ToScreen(person[k].Pos, width, height);
                 var style = k <= (int)posenetJointPoint.leftEar ? headStyle : pointStyle;
                 gui.Box(new Rect(at.X - (PointSize / 2), at.Y - (PointSize / 2), PointSize, PointSize), "", style);
@@ -107,6 +120,8 @@ public sealed class RallyGame : Component
 
         PointsDrawn = drawn;
     }
+
+    private bool Seen(PosePoint point) => point.Score >= MinScore;
 
     private void DrawLine(ImmediateGui gui, Vector2 a, Vector2 b)
     {
