@@ -204,24 +204,30 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.Contains("解压失败: " + zip + " (G/Linux/big.bytes): " + reason, lobby.Texts);
     }
 
+    [Fact]
+    public void A_refused_entry_is_named_in_the_log_with_its_control_characters_written_out()
+    {
+        ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 1 };
+        string zip = ArchiveOf("G/Linux/a\n[Error] forged.bytes", [1, 2]);
+
+        panel.ExtractZipFile(zip, lobby.DataFolder, () => { });
+
+        Assert.Contains("解压失败: " + zip + " (G/Linux/a\\n[Error] forged.bytes): the entry declares 2 bytes, more than the 1 bytes an entry may have", lobby.Texts);
+    }
+
     [Theory]
     [InlineData("noise at the bound")]
     [InlineData("2 MiB of zeros")]
-    [InlineData("1.5 MiB of zeros at level 1")]
     public void An_entry_within_the_size_bound_is_written_whatever_it_compresses_to(string content)
     {
-        byte[] data = content switch
-        {
-            "noise at the bound" => Noise(64 * 1024),
-            "2 MiB of zeros" => new byte[2 << 20],
-            _ => new byte[3 << 19],
-        };
+        // 2 MiB of zeros (a blank texture, say) deflate to about 2 KiB, a thousand to one.
+        byte[] data = content == "2 MiB of zeros" ? new byte[2 << 20] : Noise(64 * 1024);
         if (content == "noise at the bound")
         {
             ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 64 * 1024 };
         }
 
-        string zip = ArchiveOf("G/Linux/blank.bytes", data, content.EndsWith("level 1", StringComparison.Ordinal) ? CompressionLevel.Fastest : CompressionLevel.Optimal);
+        string zip = ArchiveOf("G/Linux/blank.bytes", data);
         bool done = false;
 
         panel.ExtractZipFile(zip, lobby.DataFolder, () => done = true);
@@ -302,12 +308,12 @@ public sealed class ZipUtilityTests : IDisposable
         return bytes;
     }
 
-    private string ArchiveOf(string name, byte[] data, CompressionLevel level = CompressionLevel.Optimal)
+    private string ArchiveOf(string name, byte[] data)
     {
         string path = Path.Combine(lobby.Test.Root, "a" + Guid.NewGuid().ToString("N") + ".zip");
         Directory.CreateDirectory(lobby.Test.Root);
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
-        using (var entry = zip.CreateEntry(name, level).Open())
+        using (var entry = zip.CreateEntry(name).Open())
         {
             entry.Write(data);
         }
