@@ -7,7 +7,7 @@ namespace Lobby.Tests;
 
 /// <summary>An archive laid out byte by byte: local records go where they are added, and central directory
 /// records may point anywhere and declare anything, as a hostile archive's do.</summary>
-internal sealed class RawZip
+internal sealed class RawZip(bool zip64 = false)
 {
     private readonly MemoryStream body = new();
     private readonly MemoryStream central = new();
@@ -68,12 +68,28 @@ internal sealed class RawZip
         BinaryPrimitives.WriteUInt32LittleEndian(span[24..], (uint)(length ?? record.Length));
         BinaryPrimitives.WriteUInt16LittleEndian(span[28..], (ushort)nameBytes.Length);
         BinaryPrimitives.WriteUInt32LittleEndian(span[42..], (uint)offset);
+        var extra = new byte[zip64 ? 28 : 0];
+        if (zip64)
+        {
+            // Sizes and offset in the 64-bit extra field, their own fields marked.
+            span[20..28].Fill(0xff);
+            span[42..46].Fill(0xff);
+            BinaryPrimitives.WriteUInt16LittleEndian(span[30..], (ushort)extra.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(extra, 1);
+            BinaryPrimitives.WriteUInt16LittleEndian(extra.AsSpan(2), 24);
+            BinaryPrimitives.WriteInt64LittleEndian(extra.AsSpan(4), length ?? record.Length);
+            BinaryPrimitives.WriteInt64LittleEndian(extra.AsSpan(12), compressedLength ?? record.CompressedLength);
+            BinaryPrimitives.WriteInt64LittleEndian(extra.AsSpan(20), offset);
+        }
+
         central.Write(header);
         central.Write(nameBytes);
+        central.Write(extra);
         count++;
     }
 
-    /// <summary>The body, the central directory and the end record.</summary>
+    /// <summary>The body, the central directory and the end record (in the 64-bit layout, the 64-bit end
+    /// record and its locator first, the end record's fields marked).</summary>
     public byte[] ToArray()
     {
         var end = new byte[22];
@@ -82,7 +98,28 @@ internal sealed class RawZip
         BinaryPrimitives.WriteUInt16LittleEndian(end.AsSpan(10), (ushort)count);
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(12), (uint)central.Length);
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(16), (uint)body.Length);
-        return [.. body.ToArray(), .. central.ToArray(), .. end];
+        if (!zip64)
+        {
+            return [.. body.ToArray(), .. central.ToArray(), .. end];
+        }
+
+        var wide = new byte[56 + 20];
+        var record = wide.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(record, 0x06064b50);
+        BinaryPrimitives.WriteInt64LittleEndian(record[4..], 44);
+        BinaryPrimitives.WriteUInt16LittleEndian(record[12..], 45);
+        BinaryPrimitives.WriteUInt16LittleEndian(record[14..], 45);
+        BinaryPrimitives.WriteInt64LittleEndian(record[24..], count);
+        BinaryPrimitives.WriteInt64LittleEndian(record[32..], count);
+        BinaryPrimitives.WriteInt64LittleEndian(record[40..], central.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(record[48..], body.Length);
+        var locator = record[56..];
+        BinaryPrimitives.WriteUInt32LittleEndian(locator, 0x07064b50);
+        BinaryPrimitives.WriteInt64LittleEndian(locator[8..], body.Length + central.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(locator[16..], 1);
+        end.AsSpan(8, 12).Fill(0xff);
+        end.AsSpan(16, 4).Fill(0xff);
+        return [.. body.ToArray(), .. central.ToArray(), .. wide, .. end];
     }
 
     /// <summary>A local record with what a central directory record needs to list it.</summary>

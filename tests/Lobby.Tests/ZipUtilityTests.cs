@@ -237,6 +237,47 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Theory]
+    [InlineData("sizes after the data")]
+    [InlineData("64-bit records")]
+    public void Archives_in_either_layout_that_writers_use_are_extracted(string layout)
+    {
+        byte[] first = Noise(5000), second = new byte[300];
+        string path = Path.Combine(lobby.Test.Root, "layout.zip");
+        Directory.CreateDirectory(lobby.Test.Root);
+        if (layout == "sizes after the data")
+        {
+            // A writer that cannot seek back puts the sizes in a record after each entry's data.
+            using var file = File.Create(path);
+            using var zip = new ZipArchive(new ForwardOnly(file), ZipArchiveMode.Create);
+            using (var entry = zip.CreateEntry("G/Linux/first.bytes").Open())
+            {
+                entry.Write(first);
+            }
+
+            using (var entry = zip.CreateEntry("G/Linux/second.bytes").Open())
+            {
+                entry.Write(second);
+            }
+        }
+        else
+        {
+            var zip = new RawZip(zip64: true);
+            var a = RawZip.LocalRecord("G/Linux/first.bytes", first);
+            var b = RawZip.LocalRecord("G/Linux/second.bytes", second, deflate: false);
+            zip.List("G/Linux/first.bytes", a, zip.Put(a.Bytes));
+            zip.List("G/Linux/second.bytes", b, zip.Put(b.Bytes));
+            File.WriteAllBytes(path, zip.ToArray());
+        }
+
+        bool done = false;
+        panel.ExtractZipFile(path, lobby.DataFolder, () => done = true);
+
+        Assert.True(done, string.Join("\n", lobby.Texts));
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(lobby.DataFolder, "G", "Linux", "first.bytes")));
+        Assert.Equal(second, File.ReadAllBytes(Path.Combine(lobby.DataFolder, "G", "Linux", "second.bytes")));
+    }
+
+    [Theory]
     [InlineData("eight entries on one region", "the data of the entry G/Linux/a1.bytes overlaps that of the entry G/Linux/a0.bytes")]
     [InlineData("a local header inside another entry's data", "the data of the entry G/Linux/inner.bytes overlaps that of the entry G/Linux/outer.bytes")]
     [InlineData("data running into the central directory", "the data of the entry G/Linux/a0.bytes runs into the central directory")]
@@ -365,5 +406,33 @@ public sealed class ZipUtilityTests : IDisposable
         }
 
         return path;
+    }
+
+    /// <summary>A stream that can only be written forward, as a network stream is.</summary>
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }
