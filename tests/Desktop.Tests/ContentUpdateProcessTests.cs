@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using Desktop.FileServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -106,6 +107,51 @@ public sealed class ContentUpdateProcessTests : IDisposable
 
         Assert.False(File.Exists(partial[0]), log);
         Assert.True(Ordered(log, "开始下载文件:", "removed the partial download " + partial[0]), log);
+    }
+
+    [Fact]
+    public async Task An_entry_whose_file_cannot_be_completed_on_a_full_disk_is_removed()
+    {
+        // 8,704 bytes: the copy's writes of 8,192 reach the disk, the last 512 only when the file is closed, and
+        // a file size limit of 8 KiB (ulimit -f 8, its signal ignored) refuses them there as a full disk would.
+        string published = Path.Combine(folder, "server", Game, "Linux");
+        Directory.CreateDirectory(published);
+        File.WriteAllText(Path.Combine(published, "Version.txt"), "v-full");
+        string entry = Game + "/Linux/AssetBundles/blank.bytes";
+        using (var zip = ZipFile.Open(Path.Combine(published, Game + ".zip"), ZipArchiveMode.Create))
+        using (var data = zip.CreateEntry(entry).Open())
+        {
+            data.Write(new byte[8704]);
+        }
+
+        await using var server = await EmbeddedFileServer.StartAsync(Path.Combine(folder, "server"), 0, ["/test"]);
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] args =
+        [
+            "-c", "ulimit -f 8 && trap '' XFSZ && exec \"$@\"", "bash",
+            System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "ZoltLobby.dll"),
+            "--headless", "--frames", "400", "--fps", "120", "--file-root", server.BaseAddress.ToString(),
+        ];
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        // The runtime's doubly mapped code memory needs a file far above the limit.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string log = await process.StandardOutput.ReadToEndAsync() + await stderr;
+        Assert.True(process.WaitForExit(60_000), log);
+
+        Assert.True(process.ExitCode == 4, log);
+        Assert.Contains(" (" + entry + "): ", log);
+        Assert.False(File.Exists(Path.Combine(folder, "data", "zolt-lobby", entry)), log);
     }
 
     private (int ExitCode, string Log) Launch(string fileRoot) =>

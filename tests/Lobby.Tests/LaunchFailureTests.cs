@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -107,6 +108,9 @@ public sealed class LaunchFailureTests : IAsyncLifetime
     [InlineData("archive is no zip", true)]
     [InlineData("first file above the entry bound", true)]
     [InlineData("refused entry after the first file", false)]
+    [InlineData("first file listed twice on one region", true)]
+    [InlineData("entries above the archive bound in all", true)]
+    [InlineData("first file of another CRC-32", false)]
     public async Task A_failed_update_keeps_the_old_version_text_while_the_game_folder_is_untouched_so_the_old_content_plays_offline(string fault, bool kept)
     {
         FixtureGames.Pack(server, Game, "v1");
@@ -114,6 +118,7 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         string v1 = File.ReadAllText(Path.Combine(data, Game, "Linux", "Version.txt"));
         var v2 = FixtureGames.Pack(server, Game, "v2");
         await using var stalling = await StallingServer.StartAsync();
+        long declared = 0;
         switch (fault)
         {
             case "archive answers 404":
@@ -124,6 +129,20 @@ public sealed class LaunchFailureTests : IAsyncLifetime
                 break;
             case "refused entry after the first file":
                 ReplaceAllButTheFirstFile(v2.ArchivePath, "../outside.txt");
+                break;
+            case "first file listed twice on one region":
+                EditFirstFileRecord(v2.ArchivePath, listTwice: true);
+                break;
+            case "first file of another CRC-32":
+                EditFirstFileRecord(v2.ArchivePath, listTwice: false);
+                break;
+            case "entries above the archive bound in all":
+                using (var published = ZipFile.OpenRead(v2.ArchivePath))
+                {
+                    // Any one entry fits; all of them do not.
+                    declared = published.Entries.Sum(e => e.Length);
+                }
+
                 break;
         }
 
@@ -137,6 +156,10 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             else if (fault == "first file above the entry bound")
             {
                 ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 1 };
+            }
+            else if (fault == "entries above the archive bound in all")
+            {
+                ServerData.Settings = ServerData.Settings with { MaxArchiveTotalBytes = declared - 1 };
             }
             else if (fault == "temporary archive cannot be written")
             {
@@ -152,6 +175,14 @@ public sealed class LaunchFailureTests : IAsyncLifetime
             string version = Path.Combine(road.GameFolder(Game), "Version.txt");
             Assert.Equal(kept, File.Exists(version));
             Assert.True(!kept || File.ReadAllText(version) == v1);
+            string? reason = fault switch
+            {
+                "first file listed twice on one region" => "overlaps that of the entry",
+                "entries above the archive bound in all" => $"the entries declare {declared} bytes in all, more than the {declared - 1} bytes an archive may have",
+                "first file of another CRC-32" => "its header records",
+                _ => null,
+            };
+            Assert.True(reason is null || road.Lobby.Texts.Any(t => t.StartsWith("解压失败: ", StringComparison.Ordinal) && t.Contains(reason, StringComparison.Ordinal)), reason);
             afterFailure = road.KeepData();
         }
 
@@ -280,6 +311,43 @@ public sealed class LaunchFailureTests : IAsyncLifetime
         }
 
         File.WriteAllBytes(archive, copy.ToArray());
+    }
+
+    /// <summary>Changes the central directory record of the archive's first file entry: either lists that entry a
+    /// second time, under a name of the same length, on the same bytes; or gives it another CRC-32.</summary>
+    private static void EditFirstFileRecord(string archive, bool listTwice)
+    {
+        byte[] bytes = File.ReadAllBytes(archive);
+        int end = bytes.AsSpan().LastIndexOf((ReadOnlySpan<byte>)[0x50, 0x4b, 0x05, 0x06]);
+        int record = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end + 16));
+        int length;
+        while (true)
+        {
+            int name = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(record + 28));
+            length = 46 + name + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(record + 30)) + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(record + 32));
+            if (bytes[record + 46 + name - 1] != '/')
+            {
+                break;
+            }
+
+            record += length;
+        }
+
+        if (!listTwice)
+        {
+            bytes[record + 16] ^= 0xff;
+            File.WriteAllBytes(archive, bytes);
+            return;
+        }
+
+        byte[] copy = bytes[record..(record + length)];
+        copy[46 + BinaryPrimitives.ReadUInt16LittleEndian(copy.AsSpan(28)) - 1] ^= 1;
+        byte[] edited = [.. bytes[..end], .. copy, .. bytes[end..]];
+        var endRecord = edited.AsSpan(end + length);
+        BinaryPrimitives.WriteUInt16LittleEndian(endRecord[8..], (ushort)(BinaryPrimitives.ReadUInt16LittleEndian(endRecord[8..]) + 1));
+        BinaryPrimitives.WriteUInt16LittleEndian(endRecord[10..], (ushort)(BinaryPrimitives.ReadUInt16LittleEndian(endRecord[10..]) + 1));
+        BinaryPrimitives.WriteUInt32LittleEndian(endRecord[12..], BinaryPrimitives.ReadUInt32LittleEndian(endRecord[12..]) + (uint)length);
+        File.WriteAllBytes(archive, edited);
     }
 
     private byte[] BundleOfAnotherGame()

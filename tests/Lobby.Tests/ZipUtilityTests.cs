@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using Data;
 using ZoltKit;
 
@@ -167,52 +168,177 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Theory]
-    [InlineData("above the bound", false)]
-    [InlineData("absurd ratio", false)]
-    [InlineData("more than declared", true)]
-    [InlineData("at the bound", true)]
-    [InlineData("small file of one byte repeated", true)]
-    public void An_entry_above_the_size_bound_or_compressed_beyond_reason_is_refused_and_nothing_of_it_stays(string fault, bool written)
+    [InlineData("above the bound")]
+    [InlineData("more than declared")]
+    [InlineData("fewer than declared")]
+    [InlineData("another CRC-32")]
+    public void An_entry_above_the_size_bound_or_with_other_data_than_its_headers_declare_is_refused_and_nothing_of_it_stays(string fault)
     {
         ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 64 * 1024 };
-        byte[] data = fault switch
-        {
-            "above the bound" => Noise(64 * 1024 + 1),
-            "at the bound" => Noise(64 * 1024),
-            _ => new byte[60 * 1024],
-        };
+        byte[] data = fault == "above the bound" ? Noise(64 * 1024 + 1) : new byte[60 * 1024];
         string zip = ArchiveOf("G/Linux/big.bytes", data);
-        if (fault == "absurd ratio")
+        string reason = "the entry declares 65537 bytes, more than the 65536 bytes an entry may have";
+        switch (fault)
         {
-            // Sizes as a bomb declares them: 300 MiB from 100 compressed bytes (the bound is back at its default).
-            ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = ServerSettings.Default.MaxArchiveEntryBytes };
-            Declare(zip, uncompressed: 300u << 20, compressed: 100);
-        }
-        else if (fault == "more than declared")
-        {
-            Declare(zip, uncompressed: 1000, compressed: null);
+            case "more than declared":
+                // Headers that cut the entry short, with the CRC-32 of the part they declare.
+                Declare(zip, uncompressed: 1000, crc: Crc32.HashToUInt32(data.AsSpan(0, 1000)));
+                reason = "the entry gives more than the 1000 bytes its header declares";
+                break;
+            case "fewer than declared":
+                Declare(zip, uncompressed: 60 * 1024 + 1);
+                reason = "the entry gives 61440 bytes, fewer than the 61441 its header declares";
+                break;
+            case "another CRC-32":
+                Declare(zip, uncompressed: 60 * 1024, crc: 0x12345678);
+                reason = $"the entry's data has the CRC-32 {Crc32.HashToUInt32(data):x8}, not the 12345678 its header records";
+                break;
         }
 
         bool done = false;
         panel.ExtractZipFile(zip, lobby.DataFolder, () => done = true);
 
-        string target = Path.Combine(lobby.DataFolder, "G", "Linux", "big.bytes");
-        Assert.Equal(written, done);
-        Assert.Equal(written, File.Exists(target));
-        if (written)
+        Assert.False(done);
+        Assert.False(File.Exists(Path.Combine(lobby.DataFolder, "G", "Linux", "big.bytes")));
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+        Assert.Contains("解压失败: " + zip + " (G/Linux/big.bytes): " + reason, lobby.Texts);
+    }
+
+    [Fact]
+    public void A_refused_entry_is_named_in_the_log_with_its_control_characters_written_out()
+    {
+        ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 1 };
+        string zip = ArchiveOf("G/Linux/a\n[Error] forged.bytes", [1, 2]);
+
+        panel.ExtractZipFile(zip, lobby.DataFolder, () => { });
+
+        Assert.Contains("解压失败: " + zip + " (G/Linux/a\\n[Error] forged.bytes): the entry declares 2 bytes, more than the 1 bytes an entry may have", lobby.Texts);
+    }
+
+    [Theory]
+    [InlineData("noise at the bound")]
+    [InlineData("2 MiB of zeros")]
+    public void An_entry_within_the_size_bound_is_written_whatever_it_compresses_to(string content)
+    {
+        // 2 MiB of zeros (a blank texture, say) deflate to about 2 KiB, a thousand to one.
+        byte[] data = content == "2 MiB of zeros" ? new byte[2 << 20] : Noise(64 * 1024);
+        if (content == "noise at the bound")
         {
-            // Never more than the header declares: a header that understates the size gets a short file.
-            Assert.Equal(fault == "more than declared" ? data[..1000] : data, File.ReadAllBytes(target));
-            return;
+            ServerData.Settings = ServerData.Settings with { MaxArchiveEntryBytes = 64 * 1024 };
         }
 
-        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
-        string reason = fault switch
+        string zip = ArchiveOf("G/Linux/blank.bytes", data);
+        bool done = false;
+
+        panel.ExtractZipFile(zip, lobby.DataFolder, () => done = true);
+
+        Assert.True(done, string.Join("\n", lobby.Texts));
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(lobby.DataFolder, "G", "Linux", "blank.bytes")));
+    }
+
+    [Theory]
+    [InlineData("sizes after the data")]
+    [InlineData("64-bit records")]
+    public void Archives_in_either_layout_that_writers_use_are_extracted(string layout)
+    {
+        byte[] first = Noise(5000), second = new byte[300];
+        string path = Path.Combine(lobby.Test.Root, "layout.zip");
+        Directory.CreateDirectory(lobby.Test.Root);
+        if (layout == "sizes after the data")
         {
-            "above the bound" => "the entry declares 65537 bytes, more than the 65536 bytes an entry may have",
-            _ => "the entry declares 314572800 bytes from 100 compressed bytes, more than 1000 to 1",
-        };
-        Assert.Contains(lobby.Texts, t => t.StartsWith("解压失败: " + zip + " (G/Linux/big.bytes): ", StringComparison.Ordinal) && t.EndsWith(reason, StringComparison.Ordinal));
+            // A writer that cannot seek back puts the sizes in a record after each entry's data.
+            using var file = File.Create(path);
+            using var zip = new ZipArchive(new ForwardOnly(file), ZipArchiveMode.Create);
+            using (var entry = zip.CreateEntry("G/Linux/first.bytes").Open())
+            {
+                entry.Write(first);
+            }
+
+            using (var entry = zip.CreateEntry("G/Linux/second.bytes").Open())
+            {
+                entry.Write(second);
+            }
+        }
+        else
+        {
+            var zip = new RawZip(zip64: true);
+            var a = RawZip.LocalRecord("G/Linux/first.bytes", first);
+            var b = RawZip.LocalRecord("G/Linux/second.bytes", second, deflate: false);
+            zip.List("G/Linux/first.bytes", a, zip.Put(a.Bytes));
+            zip.List("G/Linux/second.bytes", b, zip.Put(b.Bytes));
+            File.WriteAllBytes(path, zip.ToArray());
+        }
+
+        bool done = false;
+        panel.ExtractZipFile(path, lobby.DataFolder, () => done = true);
+
+        Assert.True(done, string.Join("\n", lobby.Texts));
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(lobby.DataFolder, "G", "Linux", "first.bytes")));
+        Assert.Equal(second, File.ReadAllBytes(Path.Combine(lobby.DataFolder, "G", "Linux", "second.bytes")));
+    }
+
+    [Theory]
+    [InlineData("eight entries on one region", "the data of the entry G/Linux/a1.bytes overlaps that of the entry G/Linux/a0.bytes")]
+    [InlineData("a local header inside another entry's data", "the data of the entry G/Linux/inner.bytes overlaps that of the entry G/Linux/outer.bytes")]
+    [InlineData("data running into the central directory", "the data of the entry G/Linux/a0.bytes runs into the central directory")]
+    public void An_archive_whose_entries_share_bytes_is_refused_before_anything_is_written(string layout, string reason)
+    {
+        var zip = new RawZip();
+        var zeros = RawZip.LocalRecord("G/Linux/a0.bytes", new byte[64 * 1024]);
+        switch (layout)
+        {
+            case "eight entries on one region":
+                long at = zip.Put(zeros.Bytes);
+                for (int i = 0; i < 8; i++)
+                {
+                    zip.List($"G/Linux/a{i}.bytes", zeros, at);
+                }
+
+                break;
+            case "a local header inside another entry's data":
+                var inner = RawZip.LocalRecord("G/Linux/inner.bytes", new byte[64 * 1024]);
+                var outer = RawZip.LocalRecord("G/Linux/outer.bytes", inner.Bytes, deflate: false);
+                zip.Put(outer.Bytes);
+                zip.List("G/Linux/outer.bytes", outer, 0);
+                zip.List("G/Linux/inner.bytes", inner, 30 + "G/Linux/outer.bytes".Length);
+                break;
+            default:
+                var stored = RawZip.LocalRecord("G/Linux/a0.bytes", Noise(100), deflate: false);
+                zip.Put(stored.Bytes);
+                zip.List("G/Linux/a0.bytes", stored, 0, compressedLength: 120, length: 120);
+                break;
+        }
+
+        string path = Path.Combine(lobby.Test.Root, "hostile.zip");
+        Directory.CreateDirectory(lobby.Test.Root);
+        File.WriteAllBytes(path, zip.ToArray());
+        bool done = false;
+
+        panel.ExtractZipFile(path, lobby.DataFolder, () => done = true);
+
+        Assert.False(done);
+        Assert.False(Directory.Exists(Path.Combine(lobby.DataFolder, "G")));
+        Assert.Equal(new[] { "游戏下载失败" }, LobbyWorld.ScreenTexts);
+        Assert.Contains("解压失败: " + path + ": " + reason, lobby.Texts);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void An_archive_whose_entries_declare_more_than_the_total_bound_is_refused_before_anything_is_written(int belowTheSum, bool written)
+    {
+        string zip = MakeArchive(files: 3, folders: 0);
+        ServerData.Settings = ServerData.Settings with { MaxArchiveTotalBytes = ("file 0".Length * 3) + belowTheSum };
+        bool done = false;
+
+        panel.ExtractZipFile(zip, lobby.DataFolder, () => done = true);
+
+        Assert.Equal(written, done);
+        Assert.Equal(written, File.Exists(Path.Combine(lobby.DataFolder, "G", "Linux", "HotUpdate", "f0.bytes")));
+        if (!written)
+        {
+            Assert.Contains("解压失败: " + zip + ": the entries declare 18 bytes in all, more than the 17 bytes an archive may have", lobby.Texts);
+        }
     }
 
     /// <summary>Bytes that deflate cannot shrink.</summary>
@@ -236,20 +362,21 @@ public sealed class ZipUtilityTests : IDisposable
         return path;
     }
 
-    /// <summary>Rewrites the sizes that the one entry's local and central headers declare.</summary>
-    private static void Declare(string zip, uint uncompressed, uint? compressed)
+    /// <summary>Rewrites the uncompressed size (and the CRC-32, when given) that the one entry's local and
+    /// central headers declare.</summary>
+    private static void Declare(string zip, uint uncompressed, uint? crc = null)
     {
         byte[] bytes = File.ReadAllBytes(zip);
         int local = IndexOf(bytes, [0x50, 0x4b, 0x03, 0x04]);
         int central = IndexOf(bytes, [0x50, 0x4b, 0x01, 0x02]);
-        foreach (int sizes in new[] { local + 18, central + 20 })
+        foreach (int crcAt in new[] { local + 14, central + 16 })
         {
-            if (compressed is { } c)
+            if (crc is { } c)
             {
-                BitConverter.TryWriteBytes(bytes.AsSpan(sizes, 4), c);
+                BitConverter.TryWriteBytes(bytes.AsSpan(crcAt, 4), c);
             }
 
-            BitConverter.TryWriteBytes(bytes.AsSpan(sizes + 4, 4), uncompressed);
+            BitConverter.TryWriteBytes(bytes.AsSpan(crcAt + 8, 4), uncompressed);
         }
 
         File.WriteAllBytes(zip, bytes);
@@ -279,5 +406,33 @@ public sealed class ZipUtilityTests : IDisposable
         }
 
         return path;
+    }
+
+    /// <summary>A stream that can only be written forward, as a network stream is.</summary>
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
     }
 }

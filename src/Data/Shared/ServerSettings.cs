@@ -26,6 +26,10 @@ public sealed record ServerSettings(
     /// refused and the extraction stops, so that an archive cannot fill the disk.</summary>
     public long MaxArchiveEntryBytes { get; init; } = 512L << 20;
 
+    /// <summary>The largest sum of the uncompressed sizes that the entries of a game's archive declare (2 GiB);
+    /// a larger archive is refused before anything of it is written.</summary>
+    public long MaxArchiveTotalBytes { get; init; } = 2L << 30;
+
     public static ServerSettings Default { get; } = new(
         TestApiHost: "api-test.zolt.example",
         ReleaseApiHost: "api.zolt.example",

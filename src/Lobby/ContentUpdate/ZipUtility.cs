@@ -31,13 +31,6 @@ public partial class ZipUtility : Component
 
     private const int CopyBufferSize = 2048;
 
-    /// <summary>The compression ratio above which an entry is taken for a bomb, not content (deflate itself
-    /// reaches about 1030:1 only on a run of one repeated byte).</summary>
-    internal const long MaxCompressionRatio = 1000;
-
-    /// <summary>Entries up to this size (1 MiB) may have any ratio: a small file of repeated bytes is no danger.</summary>
-    internal const long RatioFreeBytes = 1L << 20;
-
     /// <summary>Game time, in seconds, of the last speed update (or of the download's start).</summary>
     public float startTime;
 
@@ -114,7 +107,7 @@ public partial class ZipUtility : Component
     public IEnumerator DownloadZipAndExtract(string sourceUrl, string tempZipPath, string destinationPath, Action ac)
     {
         var log = World.Log;
-        D.Log("开始下载文件:" + sourceUrl);
+        D.Log("开始下载文件:" + LogText.Escape(sourceUrl));
         float totalSizeMb = 0;
         var stallTimeout = ServerData.Settings.DownloadStallTimeout;
         using (var head = WebRequest.Head(sourceUrl))
@@ -127,7 +120,7 @@ public partial class ZipUtility : Component
             }
             else
             {
-                log.Error("请求失败: " + head.Error);
+                log.Error("请求失败: " + LogText.Escape(head.Error ?? ""));
             }
         }
 
@@ -155,8 +148,8 @@ public partial class ZipUtility : Component
 
         if (!request.IsSuccess)
         {
-            D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
-            LaunchFailure.EndKeepingContent("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
+            D.LogError("下载ZIP文件失败: " + LogText.Escape(sourceUrl) + ":" + LogText.Escape(request.Error ?? ""));
+            LaunchFailure.EndKeepingContent("the archive " + LogText.Escape(sourceUrl) + " could not be downloaded: " + LogText.Escape(request.Error ?? ""));
             yield break;
         }
 
@@ -178,13 +171,15 @@ public partial class ZipUtility : Component
     /// <summary>
     /// Unpacks the archive into <paramref name="destinationPath"/>, entry by entry in archive order, with the
     /// slider at files written / all entries and a pause after each entry; closes the archive, then runs
-    /// <paramref name="ac"/>. An entry whose name would leave the folder (or, once a launch set the paths, the
-    /// game's own folder <c>&lt;game&gt;/</c> in it), a damaged archive, a failed write, or an entry larger than
-    /// <see cref="ServerSettings.MaxArchiveEntryBytes"/>, compressed more than <see cref="MaxCompressionRatio"/>
-    /// to 1 (above <see cref="RatioFreeBytes"/>) or giving more bytes than its header declares stops the
-    /// extraction at that entry and ends the launch ("游戏下载失败" on screen, exit code 4):
-    /// <paramref name="ac"/> does not run, the temporary archive stays and entries written so far stay (the
-    /// entry being written when it stopped goes). The local version text stays only while no file was written.
+    /// <paramref name="ac"/>. An archive whose entries share bytes or declare more than
+    /// <see cref="ServerSettings.MaxArchiveTotalBytes"/> in all is refused before anything is written. An entry
+    /// whose name would leave the folder (or, once a launch set the paths, the game's own folder
+    /// <c>&lt;game&gt;/</c> in it), a damaged archive, a failed write, or an entry larger than
+    /// <see cref="ServerSettings.MaxArchiveEntryBytes"/>, giving more or fewer bytes than its header declares or
+    /// bytes of another CRC-32 stops the extraction at that entry and ends the launch ("游戏下载失败" on screen,
+    /// exit code 4): <paramref name="ac"/> does not run, the temporary archive stays and entries written so far
+    /// stay (the entry being written when it stopped goes). The local version text stays only while no file was
+    /// written.
     /// </summary>
     public System.Threading.Tasks.Task ExtractZipFile(string zipFilePath, string destinationPath, Action ac) =>
         Extraction = ExtractAsync(zipFilePath, destinationPath, ac);
@@ -236,7 +231,7 @@ public partial class ZipUtility : Component
 
         if (!long.TryParse(contentLength, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
         {
-            log.Warning("无法获取文件大小！ Content-Length: " + contentLength);
+            log.Warning("无法获取文件大小！ Content-Length: " + LogText.Escape(contentLength));
             return 0;
         }
 
@@ -253,7 +248,7 @@ public partial class ZipUtility : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            World.Current.Log.Warning("the temporary archive " + path + " could not be deleted: " + e.Message);
+            World.Current.Log.Warning("the temporary archive " + LogText.Escape(path) + " could not be deleted: " + LogText.Escape(e.Message));
         }
     }
 
@@ -281,11 +276,11 @@ public partial class ZipUtility : Component
                 {
                 }
 
-                log.Info("removed the partial download " + file + " of an earlier run");
+                log.Info("removed the partial download " + LogText.Escape(file) + " of an earlier run");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning("the partial download " + file + " could not be removed: " + e.Message);
+                log.Warning("the partial download " + LogText.Escape(file) + " could not be removed: " + LogText.Escape(e.Message));
             }
         }
     }
