@@ -209,6 +209,23 @@ public sealed class WQPoseNCNNTests
     }
 
     [Fact]
+    public async Task Paths_in_the_staging_log_lines_have_their_control_characters_written_out()
+    {
+        using var world = new PoseWorld();
+        string cache = Path.Combine(world.Test.Root, "line\n[Error] break");
+        Directory.CreateDirectory(cache);
+        string staged = Path.Combine(cache, "movenet-multipose.txt");
+        File.WriteAllBytes(staged, []);
+
+        await ModelStaging.StageAsync(PoseWorld.ShippedModelFolder, cache, ["movenet-multipose.txt"], world.Test.Log);
+
+        string written = Path.Combine(world.Test.Root, "line\\n[Error] break", "movenet-multipose.txt");
+        Assert.Equal(2, world.Texts.Count);
+        Assert.StartsWith($"the staged pose model file {written} is not the program's copy (empty, ", world.Texts[0]);
+        Assert.Equal("File copied to: " + written, world.Texts[1]);
+    }
+
+    [Fact]
     public void A_damaged_model_of_the_programs_own_fails_the_create_with_an_error_naming_the_files_and_the_model_stays_missing()
     {
         using var world = new PoseWorld();
