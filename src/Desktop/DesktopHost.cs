@@ -180,7 +180,7 @@ public static class DesktopHost
 
         if (options.ScreenshotPath is not null)
         {
-            world.Log.Info($"text: {window.GlyphCount} glyphs loaded; screenshot {options.ScreenshotPath}");
+            world.Log.Info($"text: {window.GlyphCount} glyphs loaded; screenshot {LogText.Escape(options.ScreenshotPath)}");
         }
 
         world.RunQuitHooks();

@@ -32,6 +32,20 @@ public sealed class DataFolderTests : IDisposable
         AssertContentFailure(exitCode, output, $"'{Path.Combine(folder, file)}' is a file, not a folder");
     }
 
+    [Theory]
+    [InlineData("gone", "a symbolic link that leads nowhere ('{folder}/xdg-data-home/gone' does not exist)")]
+    [InlineData("zolt-lobby", "a symbolic link in a loop of links that never reaches a folder")] // a link to itself
+    public void A_data_folder_that_is_a_broken_link_ends_the_launch_with_code_4_and_the_real_reason(string target, string reason)
+    {
+        string data = Path.Combine(folder, "xdg-data-home", "zolt-lobby");
+        Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+        File.CreateSymbolicLink(data, target);
+
+        var (exitCode, output) = Run([]);
+
+        AssertContentFailure(exitCode, output, $"'{data}' is " + reason.Replace("{folder}", folder, StringComparison.Ordinal));
+    }
+
     [UnprivilegedFact]
     public void A_data_folder_that_cannot_be_written_ends_the_launch_with_code_4()
     {

@@ -1,5 +1,6 @@
 using Engine;
 using Pose;
+using Tests;
 
 namespace Pose.Tests;
 
@@ -47,6 +48,7 @@ public sealed class WQPoseNCNNTests
     [InlineData(PoseWorld.SinglePoseModel, "dangling link", "dangling symbolic link")]
     [InlineData(PoseWorld.SinglePoseModel, "link to a file elsewhere", "symbolic link")]
     [InlineData("movenet-multipose.txt", "edited", "SHA-256")]
+    [InlineData(PoseWorld.MultiPoseModel, "folder holding a file and links out", "a folder")]
     public void A_staged_file_that_is_not_the_programs_copy_is_reported_and_staged_again_never_through_a_link(string name, string damage, string reason)
     {
         using var world = new PoseWorld();
@@ -79,6 +81,13 @@ public sealed class WQPoseNCNNTests
             case "link to a file elsewhere":
                 File.CreateSymbolicLink(staged, elsewhere);
                 break;
+            case "folder holding a file and links out":
+                // Were a link followed, the removal would empty the file elsewhere or the test's whole root.
+                Directory.CreateDirectory(Path.Combine(staged, "sub"));
+                File.WriteAllBytes(Path.Combine(staged, "weights.bin"), own);
+                File.CreateSymbolicLink(Path.Combine(staged, "sub", "elsewhere.bin"), elsewhere);
+                Directory.CreateSymbolicLink(Path.Combine(staged, "sub", "root"), world.Test.Root);
+                break;
             default:
                 File.WriteAllBytes(staged, own);
                 File.AppendAllText(staged, "x");
@@ -100,6 +109,120 @@ public sealed class WQPoseNCNNTests
         Assert.False(File.Exists(Path.Combine(world.Test.Root, "nothing.onnx")));
         Assert.Equal(PoseWorld.ModelFiles.Order(), Directory.GetFileSystemEntries(cache).Select(Path.GetFileName).Order()); // nothing left beside them
         pose.Stopdet();
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_folder_in_place_of_a_staged_file_that_cannot_be_removed_ends_the_staging_with_an_error_that_says_why()
+    {
+        using var world = new PoseWorld();
+        string cache = world.World.Folders.Cache;
+        PoseWorld.CopyModelInto(cache);
+        string staged = Path.Combine(cache, PoseWorld.SinglePoseModel);
+        File.Delete(staged);
+        string planted = Path.Combine(staged, "held", "weights.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+        File.WriteAllText(planted, "planted");
+        using var unremovable = new UnremovableFile(planted);
+
+        using var pose = new WQPoseNCNN();
+        pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
+
+        Assert.True(pose.Staging.IsCompleted);
+        Assert.False(pose.IsInput());
+        var error = Assert.Single(world.Test.Log.Lines);
+        Assert.Equal(LogKind.Error, error.Kind);
+        Assert.StartsWith($"the pose model staging failed: the pose model file {staged} cannot be staged: a folder stands in its place and cannot be removed (", error.Text);
+        Assert.Contains(planted, error.Text); // the system's reason names what stays
+        Assert.DoesNotContain("staged again", error.Text);
+        Assert.True(File.Exists(planted));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(cache), e => e.EndsWith(".part", StringComparison.Ordinal));
+        pose.Stopdet();
+    }
+
+    [Fact]
+    public void Partial_files_that_a_killed_staging_left_go_when_the_staging_starts_but_not_one_still_being_written()
+    {
+        using var world = new PoseWorld();
+        string cache = world.World.Folders.Cache;
+        PoseWorld.CopyModelInto(cache);
+        string elsewhere = Path.Combine(world.Test.Root, "elsewhere.bin");
+        File.WriteAllText(elsewhere, "not to be removed");
+        var earlier = DateTime.UtcNow.AddHours(-1);
+        string Plant(string file, string? linkTo = null, bool recent = false)
+        {
+            string path = Path.Combine(cache, file);
+            if (linkTo is null)
+            {
+                File.WriteAllBytes(path, new byte[4096]);
+            }
+            else
+            {
+                File.CreateSymbolicLink(path, linkTo);
+            }
+
+            if (!recent && linkTo is null)
+            {
+                File.SetLastWriteTimeUtc(path, earlier);
+            }
+
+            return path;
+        }
+
+        string Hex() => Guid.NewGuid().ToString("N");
+        string[] stale =
+        {
+            Plant($".{PoseWorld.MultiPoseModel}.{Hex()}.part"),
+            Plant($".{PoseWorld.MultiPoseModel}.{Hex()}.part", linkTo: elsewhere),
+            Plant($".movenet-lightning.txt.{Hex()}.part", linkTo: Path.Combine(world.Test.Root, "nothing")),
+        };
+        string held = Plant($".{PoseWorld.SinglePoseModel}.{Hex()}.part"); // a staging of another process writes it
+        string[] kept =
+        {
+            held,
+            Plant($".movenet-multipose.txt.{Hex()}.part", recent: true), // created, and not yet locked, by such a staging
+            Plant($".other.onnx.{Hex()}.part"),
+            Plant($".{PoseWorld.MultiPoseModel}.1234.part"),
+            Plant($".{PoseWorld.MultiPoseModel}.{Hex().ToUpperInvariant()}.part"),
+            Plant($"{PoseWorld.MultiPoseModel}.{Hex()}.part"),
+        };
+        string folder = Path.Combine(cache, $".{PoseWorld.MultiPoseModel}.{Hex()}.part");
+        Directory.CreateDirectory(folder);
+        Directory.SetLastWriteTimeUtc(folder, earlier);
+
+        using (new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var pose = new WQPoseNCNN();
+            pose.InitModel(Width, Height, 2, 1, IntPtr.Zero);
+            Assert.True(pose.IsInput());
+            pose.Stopdet();
+        }
+
+        Assert.All(stale, f => Assert.False(File.Exists(f) || new FileInfo(f).LinkTarget is not null, f));
+        Assert.All(stale, f => Assert.Contains($"removed the partial file {f} of an earlier run", world.Texts));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+        Assert.True(Directory.Exists(folder));
+        Assert.Equal("not to be removed", File.ReadAllText(elsewhere));
+        Assert.Contains(world.Texts, t => t.StartsWith($"the partial file {held} is left: ", StringComparison.Ordinal));
+        Assert.Equal("wq==========create_pose_NCNN: ", world.Texts[^1]);
+        Assert.DoesNotContain(world.Test.Log.Lines, l => l.Kind == LogKind.Error);
+    }
+
+    [Fact]
+    public async Task Paths_in_the_staging_log_lines_have_their_control_characters_written_out()
+    {
+        using var world = new PoseWorld();
+        string cache = Path.Combine(world.Test.Root, "line\n[Error] break");
+        Directory.CreateDirectory(cache);
+        string staged = Path.Combine(cache, "movenet-multipose.txt");
+        File.WriteAllBytes(staged, []);
+
+        await ModelStaging.StageAsync(PoseWorld.ShippedModelFolder, cache, ["movenet-multipose.txt"], world.Test.Log);
+
+        string written = Path.Combine(world.Test.Root, "line\\n[Error] break", "movenet-multipose.txt");
+        Assert.Equal(2, world.Texts.Count);
+        Assert.StartsWith($"the staged pose model file {written} is not the program's copy (empty, ", world.Texts[0]);
+        Assert.Equal("File copied to: " + written, world.Texts[1]);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class DesktopZoltBridge
         };
         world.Host.RegisterClass(CommunicationBridge.HostBridgeClass, bridge);
         world.Host.RegisterClass(HostInterop.PlayerClass, new DesktopPlayer(new DesktopActivity(world.Log)));
-        world.Log.Info("Desktop host: user information from " + options.UserInfoFile);
+        world.Log.Info("Desktop host: user information from " + LogText.Escape(options.UserInfoFile));
         return bridge;
     }
 
@@ -55,7 +55,7 @@ public sealed class DesktopZoltBridge
     {
         if (!File.Exists(userInfoFile))
         {
-            throw new FileNotFoundException($"the user-information file '{userInfoFile}' does not exist", userInfoFile);
+            throw new FileNotFoundException($"the user-information file '{LogText.Escape(userInfoFile)}' does not exist", userInfoFile);
         }
 
         string text = File.ReadAllText(userInfoFile);

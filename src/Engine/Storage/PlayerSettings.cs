@@ -221,8 +221,11 @@ public sealed class PlayerSettings
         }
     }
 
+    /// <summary>Writes <paramref name="text"/> (which names the settings file and may carry the system's
+    /// reason) as one warning line, its control characters written out.</summary>
     private void Warn(string text)
     {
+        text = LogText.Escape(text);
         var target = log ?? (World.HasCurrent ? World.Current.Log : null);
         if (target is not null)
         {

@@ -9,21 +9,36 @@ namespace Pose;
 /// path. A file already staged is kept only while it is what the program's own copy is: a regular file (not a
 /// symbolic link) of the same size and bytes (compared block by block, as strict as comparing their SHA-256
 /// and cheaper; the hashes are reported when they differ). One that is not (damaged, replaced, a link,
-/// dangling or not) is reported at error level with the reason and staged again. A file is staged by writing
-/// a new file beside it and renaming it over the name, so a link planted under the name is replaced, never
-/// written through. A source address with "://" is fetched by web request (a failed request logs "Error
-/// copying file: " and the staging goes on); any other source is read as a file, and a failed read or write
-/// ends the staging with its exception.
+/// dangling or not, a folder) is reported at error level with the reason and staged again; a folder in its
+/// place is removed first, with what it holds (a link in it is removed as a link, never followed), and when
+/// that fails the staging ends with an <see cref="IOException"/> that says the model cannot be staged and why.
+/// A file is staged by writing a new partial file beside it and renaming it over the name, so a link planted
+/// under the name is replaced, never written through. Partial files that an earlier staging left behind (its
+/// process was killed) are removed when the staging starts, except those that may still be written (see
+/// <see cref="PartialFiles"/>). A source address with "://" is fetched by web request (a failed
+/// request logs "Error copying file: " and the staging goes on); any other source is read as a file, and a
+/// failed read or write ends the staging with its exception. Paths and a server's text in log lines are
+/// escaped (<see cref="LogText.Escape"/>).
 /// </summary>
 internal static class ModelStaging
 {
     /// <summary>The block in which a staged file is compared with the program's copy.</summary>
     private const int CompareBlock = 1 << 20;
 
-    public static async Task StageAsync(string sourceFolder, string cacheFolder, IEnumerable<string> names, EngineLog log)
+    /// <summary>The reason <see cref="Mismatch"/> gives for a folder where the file should be.</summary>
+    private const string FolderInThePlace = "a folder";
+
+    public static async Task StageAsync(string sourceFolder, string cacheFolder, IReadOnlyCollection<string> names, EngineLog log)
     {
+        PartialFiles.RemoveStale(cacheFolder, names, log);
         foreach (string name in names)
         {
+            // A plain name, so that the destination (and a folder removed in its place) lies in the cache folder itself.
+            if (name is "" or "." or ".." || Path.GetFileName(name) != name)
+            {
+                throw new ArgumentException($"the pose model name {LogText.Escape(name)} is not a plain file name", nameof(names));
+            }
+
             string source = Path.Combine(sourceFolder, name);
             string destination = Path.Combine(cacheFolder, name);
             Func<Stream> own;
@@ -47,13 +62,18 @@ internal static class ModelStaging
                 continue;
             }
 
+            if (mismatch == FolderInThePlace)
+            {
+                RemoveFolder(destination);
+            }
+
             if (mismatch.Length > 0)
             {
-                log.Error($"the staged pose model file {destination} is not the program's copy ({mismatch}): it is staged again");
+                log.Error($"the staged pose model file {LogText.Escape(destination)} is not the program's copy ({LogText.Escape(mismatch)}): it is staged again");
             }
 
             Write(destination, own);
-            log.Info("File copied to: " + destination);
+            log.Info("File copied to: " + LogText.Escape(destination));
         }
     }
 
@@ -69,7 +89,7 @@ internal static class ModelStaging
             -4 => "the library cannot start ONNX Runtime",
             _ => "an unknown failure",
         };
-        return $"the pose model cannot be created from {string.Join(" and ", models)}: {reason} ({call} gave {result}); the game goes on without poses";
+        return $"the pose model cannot be created from {LogText.Escape(string.Join(" and ", models))}: {reason} ({call} gave {result}); the game goes on without poses";
     }
 
     /// <summary>Why the file at <paramref name="path"/> is not the program's copy that <paramref name="own"/>
@@ -88,7 +108,7 @@ internal static class ModelStaging
 
         if (Directory.Exists(path))
         {
-            return "a folder";
+            return FolderInThePlace;
         }
 
         if (!file.Exists)
@@ -153,12 +173,28 @@ internal static class ModelStaging
         }
     }
 
+    /// <summary>Removes the folder that stands at <paramref name="path"/> (in the cache folder, where a staged
+    /// file should be) with all it holds. A symbolic link in it is removed itself, its target never touched
+    /// (as <see cref="Directory.Delete(string, bool)"/> does); what cannot be removed ends the staging.</summary>
+    private static void RemoveFolder(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the pose model file {path} cannot be staged: a folder stands in its place and cannot be removed ({e.Message}); the game goes on without poses", e);
+        }
+    }
+
     /// <summary>Writes a new file beside <paramref name="destination"/> (created afresh, so never through a
-    /// link), then renames it over the name, which replaces a link or file there.</summary>
+    /// link, and held with an exclusive lock until it is renamed, which tells it from a stale partial file),
+    /// then renames it over the name, which replaces a link or file there.</summary>
     private static void Write(string destination, Func<Stream> own)
     {
         string folder = Path.GetDirectoryName(destination)!;
-        string temporary = Path.Combine(folder, "." + Path.GetFileName(destination) + "." + Guid.NewGuid().ToString("N") + ".part");
+        string temporary = Path.Combine(folder, PartialFiles.NewName(Path.GetFileName(destination)));
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -194,7 +230,7 @@ internal static class ModelStaging
             return request.Bytes;
         }
 
-        log.Error("Error copying file: " + request.Error);
+        log.Error("Error copying file: " + LogText.Escape(request.Error ?? ""));
         return null;
     }
 }

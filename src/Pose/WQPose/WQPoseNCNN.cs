@@ -128,7 +128,7 @@ public class WQPoseNCNN : WQPoseBase
         }
         catch (Exception e)
         {
-            log.Error("the pose model staging failed: " + e.Message);
+            log.Error("the pose model staging failed: " + LogText.Escape(e.Message));
         }
     }
 }

@@ -147,7 +147,7 @@ public class WQPoseRKNN : WQPoseBase
         }
         catch (Exception e)
         {
-            log.Error("the pose model staging failed: " + e.Message);
+            log.Error("the pose model staging failed: " + LogText.Escape(e.Message));
         }
     }
 }

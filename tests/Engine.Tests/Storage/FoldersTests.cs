@@ -111,6 +111,47 @@ public sealed class DataFolderProblemTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, data, "x")));
     }
 
+    /// <summary>What is planted under <see cref="root"/> ("name>target" a symbolic link, "name=" a file,
+    /// "name/" a folder), the data folder's path under it, and the reason given, with {root} for the root.</summary>
+    public static TheoryData<string, string, string?> WhatStandsInTheWay => new()
+    {
+        { "data=", "data", "'{root}/data' is a file, not a folder" },
+        { "data>nowhere", "data", "'{root}/data' is a symbolic link that leads nowhere ('{root}/nowhere' does not exist)" },
+        { "home>gone", "home/zolt-lobby", "'{root}/home' is a symbolic link that leads nowhere ('{root}/gone' does not exist)" },
+        { "data>middle middle>nowhere", "data", "'{root}/data' is a symbolic link that leads nowhere ('{root}/nowhere' does not exist)" },
+        { "data>data", "data", "'{root}/data' is a symbolic link in a loop of links that never reaches a folder" },
+        { "data>other other>data", "data", "'{root}/data' is a symbolic link in a loop of links that never reaches a folder" },
+        { "home>away away>home", "home/deeper/zolt-lobby", "'{root}/home' is a symbolic link in a loop of links that never reaches a folder" },
+        { "file= data>file", "data", "'{root}/data' is a file, not a folder" },
+        { "real/ data>real", "data", null },
+        { "line\nbreak=", "line\nbreak/zolt-lobby", "'{root}/line\\nbreak' is a file, not a folder" }, // written out in the log line
+    };
+
+    [Theory]
+    [MemberData(nameof(WhatStandsInTheWay))]
+    public void What_stands_in_the_way_of_the_data_folder_is_named_with_its_real_reason(string planted, string data, string? reason)
+    {
+        Directory.CreateDirectory(root);
+        foreach (string item in planted.Split(' '))
+        {
+            if (item.EndsWith('='))
+            {
+                File.WriteAllText(Path.Combine(root, item[..^1]), "x");
+            }
+            else if (item.EndsWith('/'))
+            {
+                Directory.CreateDirectory(Path.Combine(root, item[..^1]));
+            }
+            else
+            {
+                string[] link = item.Split('>');
+                File.CreateSymbolicLink(Path.Combine(root, link[0]), Path.Combine(root, link[1]));
+            }
+        }
+
+        Assert.Equal(reason?.Replace("{root}", root, StringComparison.Ordinal), new Folders(Path.Combine(root, data)).DataProblem());
+    }
+
     [UnprivilegedFact]
     public void A_folder_that_cannot_be_written_is_named()
     {

@@ -118,6 +118,19 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_warning_names_the_file_with_its_control_characters_written_out()
+    {
+        string file = Path.Combine(folder, "line\nbreak", PlayerSettings.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ not json");
+
+        _ = new PlayerSettings(file, log);
+
+        var warning = Assert.Single(log.Lines);
+        Assert.StartsWith($"the settings file {Path.Combine(folder, "line\\nbreak", PlayerSettings.FileName)} is damaged", warning.Text);
+    }
+
+    [Fact]
     public void A_file_with_a_byte_order_mark_is_read()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
