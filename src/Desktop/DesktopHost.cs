@@ -105,7 +105,7 @@ public static class DesktopHost
         world.Log.Info($"Desktop host: camera '{cameras[0].Name}'");
         world.Time.TargetFrameRate = options.TargetFrameRate;
         ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
-        world.Log.Info("Desktop host: content file root " + fileRoot);
+        world.Log.Info("Desktop host: content file root " + LogText.Escape(fileRoot));
         var bridge = DesktopZoltBridge.Register(world, options);
         DesktopDebugTools.Attach(world);
         LobbyScene.Register(world);

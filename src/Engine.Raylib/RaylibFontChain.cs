@@ -139,7 +139,7 @@ internal sealed unsafe class RaylibFontChain : ITextMetrics, IDisposable
 
         if (infos is null)
         {
-            log.Warning($"font '{font.Name}' gave no glyphs for {wanted.Length} characters; they fall back");
+            log.Warning($"font '{LogText.Escape(font.Name)}' gave no glyphs for {wanted.Length} characters; they fall back");
             return;
         }
 
