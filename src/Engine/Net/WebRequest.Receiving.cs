@@ -7,7 +7,8 @@ namespace Engine;
 /// file reads.</summary>
 public sealed partial class WebRequest
 {
-    /// <summary>Takes the final answer: its status, headers and body.</summary>
+    /// <summary>Takes the final answer: its status, headers and body. A status of 300 or more fails (a 3xx comes
+    /// here only when it is not followed), and its body, the server's page, goes to memory.</summary>
     private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, CancellationToken token)
     {
         using (response)
@@ -21,8 +22,8 @@ public sealed partial class WebRequest
             responseHeaders = headers;
             int code = (int)response.StatusCode;
             Volatile.Write(ref responseCode, code);
-            bool failed = code >= 400;
-            string? statusError = failed ? $"HTTP {code} {response.ReasonPhrase}".TrimEnd() : null;
+            bool failed = code >= 300;
+            string? statusError = failed ? $"HTTP {code} {response.ReasonPhrase}".TrimEnd() + (code < 400 ? WhyNotFollowed(response) : "") : null;
             if (Method == WebRequestMethod.Head)
             {
                 Interlocked.Exchange(ref expected, 0);

@@ -97,12 +97,40 @@ public sealed partial class WebRequest
         return message;
     }
 
-    /// <summary>Where a redirect answer points (resolved against <paramref name="from"/>), or null for any other answer.</summary>
-    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
+    /// <summary>Where a redirect answer points (resolved against <paramref name="from"/>), or null for any other answer
+    /// and for a redirect without a usable Location.</summary>
+    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from) =>
+        IsFollowed((int)response.StatusCode) && response.Headers.Location is { } location && Uri.TryCreate(from, location, out var target)
+            ? target
+            : null;
+
+    private static bool IsFollowed(int code) => code is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>
+    /// The end of the error text of a 3xx answer that came back to the caller instead of being followed: its
+    /// status is not one of those followed, or its Location is missing, empty or no address (named without its
+    /// query, as <see cref="Describe"/> names a target).
+    /// </summary>
+    private static string WhyNotFollowed(HttpResponseMessage response)
     {
-        int code = (int)response.StatusCode;
-        bool redirect = code is 301 or 302 or 303 or 307 or 308;
-        return redirect && response.Headers.Location is { } location && Uri.TryCreate(from, location, out var target) ? target : null;
+        if (!IsFollowed((int)response.StatusCode))
+        {
+            return "; only 301, 302, 303, 307 and 308 are followed";
+        }
+
+        if (!response.Headers.NonValidated.TryGetValues("Location", out var values) || values.Count == 0)
+        {
+            return " without a Location; the redirect is not followed";
+        }
+
+        string location = string.Join(", ", values);
+        if (string.IsNullOrWhiteSpace(location))
+        {
+            return " with an empty Location; the redirect is not followed";
+        }
+
+        int query = location.AsSpan().IndexOfAny('?', '#');
+        return $" with the Location {(query < 0 ? location : location[..query])}, which is not an address; the redirect is not followed";
     }
 
     private static bool SameOrigin(Uri a, Uri b) =>

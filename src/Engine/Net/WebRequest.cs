@@ -22,8 +22,10 @@ namespace Engine;
 /// current at <see cref="Send"/>, at the start of a later frame.
 /// </para>
 /// <para>
-/// A response with a status of 400 or more, or a redirect that is not followed, is a
-/// <see cref="WebRequestResult.ProtocolError"/>; no response
+/// A response with a status of 400 or more, or a 3xx that is not followed, is a
+/// <see cref="WebRequestResult.ProtocolError"/>: a redirect that is refused (nothing is sent to its target), a
+/// redirect without a Location or with one that is empty or no address, and any other 3xx status (300, 304 and
+/// the like). Its body is kept in memory as an error page's is, except for a refused redirect. No response
 /// at all is a <see cref="WebRequestResult.ConnectionError"/>. Local file reads have no status (the
 /// response code stays 0) and report the file's length as the <c>Content-Length</c> header; a missing
 /// file is a connection error.
@@ -81,7 +83,7 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
     /// When set before <see cref="Send"/>, a successful body is streamed into this file instead of memory
     /// (<see cref="Bytes"/> and <see cref="Text"/> stay empty). It is written to a temporary file beside it
     /// and renamed over it only once the whole body arrived, so a failed or aborted download leaves an
-    /// existing file as it was. An error page (status 400 or more) goes to memory, not to the file.
+    /// existing file as it was. An error page (status 300 or more) goes to memory, not to the file.
     /// </summary>
     public string? DownloadPath
     {

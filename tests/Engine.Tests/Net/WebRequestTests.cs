@@ -393,7 +393,25 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         Assert.Equal(hops, server.Received.Count - before);
     }
 
-        [Fact]
+    [Theory]
+    [InlineData("redirect?body=EVIL", 302, "HTTP 302 Found without a Location; the redirect is not followed", "EVIL")]
+    [InlineData("redirect?status=303&to=&body=EVIL", 303, "HTTP 303 See Other with an empty Location; the redirect is not followed", "EVIL")]
+    [InlineData("redirect?to=http%3A%2F%2F%5B%3A%3A1%3Fkey%3Dsecret&body=EVIL", 302, "HTTP 302 Found with the Location http://[::1, which is not an address; the redirect is not followed", "EVIL")]
+    [InlineData("redirect?status=300&to=%2Fhello.txt&body=EVIL", 300, "HTTP 300 Multiple Choices; only 301, 302, 303, 307 and 308 are followed", "EVIL")]
+    [InlineData("redirect?status=304", 304, "HTTP 304 Not Modified; only 301, 302, 303, 307 and 308 are followed", "")]
+    [InlineData("redirect?to=%2Fhello.txt&body=EVIL", 200, null, TestFileServer.HelloText)]
+    public void A_3xx_answer_that_is_not_followed_is_a_protocol_error_with_its_body_kept_as_an_error_page(string path, int code, string? error, string text)
+    {
+        using var request = WebRequest.Get(server.Url(path));
+        RunUntilDone(request.Send());
+
+        Assert.Equal(error is null ? WebRequestResult.Success : WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        Assert.Equal(text, request.Text);
+    }
+
+    [Fact]
     public void The_end_is_published_on_the_main_thread_in_a_frame()
     {
         using var request = WebRequest.Get(server.Url("hello.txt"));
@@ -504,12 +522,14 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         Assert.Equal(new[] { "big copy.bin" }, Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void A_failed_download_to_a_file_leaves_the_existing_file_as_it_was()
+    [Theory]
+    [InlineData("missing.txt")]
+    [InlineData("redirect?body=EVIL")]
+    public void A_failed_download_to_a_file_leaves_the_existing_file_as_it_was(string path)
     {
         string target = Path.Combine(w.World.Folders.Cache, "keep.txt");
         File.WriteAllText(target, "old");
-        using var request = WebRequest.Get(server.Url("missing.txt"));
+        using var request = WebRequest.Get(server.Url(path));
         request.DownloadPath = target;
         RunUntilDone(request.Send());
 
