@@ -65,6 +65,13 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
     [Fact]
     public void Login_chain_signs_in_builds_the_record_and_fills_the_picker_without_launching()
     {
+        // The code check sets a cookie of its own: the game list carries the launcher's cookie header alone.
+        api.Handlers[ApiServer.CheckPath] = async context =>
+        {
+            context.Response.Cookies.Append("JSESSIONID", "set-by-the-server");
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(CheckAnswer);
+        };
         StartLobby();
         lobby.RunUntil(() => picker.Options.Count > 0);
 

@@ -10,7 +10,8 @@ namespace Engine;
 /// <c>yield return request.Send()</c> (or <c>yield return request</c> once it is sent).
 /// <para>
 /// The transfer runs on the thread pool, over one HttpClient shared by every request, with no retry and no
-/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives.
+/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives. No cookie
+/// is kept: a request carries only the cookies of its caller's own <c>Cookie</c> header.
 /// Redirects (301, 302, 303, 307, 308) are followed up to <see cref="MaxRedirects"/> times, never from https to
 /// http nor to an address that is not http(s); the headers and the body the caller set go only to the
 /// address's own origin (scheme, host and port): once a redirect leads elsewhere they are left off, for that
@@ -330,6 +331,7 @@ public sealed partial class WebRequest : AsyncOperation, IDisposable
             AllowAutoRedirect = false, // followed by FetchAsync, which decides what goes to another origin
             AutomaticDecompression = DecompressionMethods.None, // keeps Content-Length the size of what is read
             PooledConnectionLifetime = TimeSpan.FromMinutes(5), // so a changed DNS answer is seen
+            UseCookies = false, // no jar: a cookie goes only where its caller's header sends it
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("zolt-lobby");

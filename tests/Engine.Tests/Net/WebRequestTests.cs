@@ -377,6 +377,36 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_cookie_that_a_server_sets_goes_nowhere_by_itself_and_a_request_carries_only_the_callers()
+    {
+        var other = new TestFileServer();
+        await other.InitializeAsync();
+        try
+        {
+            // The first host sets JSESSIONID, once alone and once with a redirect to the same host on another port.
+            using var set = WebRequest.Get(server.Url("cookie"));
+            RunUntilDone(set.Send());
+            using var redirected = WebRequest.Get(server.Url("cookie?to=" + Uri.EscapeDataString(other.Url("headers"))));
+            RunUntilDone(redirected.Send());
+            using var later = WebRequest.Get(other.Url("headers"));
+            RunUntilDone(later.Send());
+            using var own = WebRequest.Get(server.Url("headers"));
+            own.SetRequestHeader("Cookie", "mine=1");
+            RunUntilDone(own.Send());
+
+            Assert.StartsWith("JSESSIONID=from-server", set.GetResponseHeader("Set-Cookie"));
+            Assert.All(new[] { set, redirected, later, own }, r => Assert.Equal(WebRequestResult.Success, r.Result));
+            Assert.DoesNotContain(redirected.Text.Split('\n'), l => l.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(later.Text.Split('\n'), l => l.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(new[] { "Cookie: mine=1" }, own.Text.Split('\n').Where(l => l.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase)));
+        }
+        finally
+        {
+            await other.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData("redirect?to=file%3A%2F%2F%2Fetc%2Fpasswd", "the server redirected to file:///etc/passwd, which is not an http(s) address; the redirect is not followed", 1)]
     [InlineData("redirect?to=ftp%3A%2F%2F127.0.0.1%2Fx", "the server redirected to ftp://127.0.0.1/x, which is not an http(s) address; the redirect is not followed", 1)]
