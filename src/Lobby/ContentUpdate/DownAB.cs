@@ -69,12 +69,12 @@ public class DownAB
             Directory.CreateDirectory(path);
             string file = Path.Combine(path, name);
             File.WriteAllBytes(file, data ?? []);
-            log.Info("存储完成: " + file);
+            log.Info("存储完成: " + LogText.Escape(file));
             return true;
         }
         catch (Exception e)
         {
-            log.Error("保存资源失败: " + e.Message);
+            log.Error("保存资源失败: " + LogText.Escape(e.Message));
             return false;
         }
     }
@@ -124,8 +124,8 @@ public class DownAB
     {
         var log = World.Current.Log;
         string address = url + "/" + GetPlatform() + name;
-        log.Info("下载的文件: " + address);
-        log.Info("当前沙盒文件夹为: " + World.Current.Folders.Data);
+        log.Info("下载的文件: " + LogText.Escape(address));
+        log.Info("当前沙盒文件夹为: " + LogText.Escape(World.Current.Folders.Data));
         using var request = WebRequest.Get(address);
         request.StallTimeout = ServerData.Settings.DownloadStallTimeout;
         request.MaxBodyBytes = MaxVersionBytes;
@@ -134,7 +134,7 @@ public class DownAB
         string local = LocalPath + name;
         if (!request.IsSuccess)
         {
-            log.Error("下载错误: " + request.Error + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
+            log.Error("下载错误: " + LogText.Escape(request.Error ?? "") + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
             if (File.Exists(local))
             {
                 onComplete(DownloadFailed, "", "", null);

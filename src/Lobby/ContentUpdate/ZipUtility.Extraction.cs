@@ -59,7 +59,7 @@ public partial class ZipUtility
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            World.Current.Log.Warning("the unfinished file " + path + " could not be removed: " + e.Message);
+            World.Current.Log.Warning("the unfinished file " + LogText.Escape(path) + " could not be removed: " + LogText.Escape(e.Message));
         }
     }
 

@@ -114,7 +114,7 @@ public partial class ZipUtility : Component
     public IEnumerator DownloadZipAndExtract(string sourceUrl, string tempZipPath, string destinationPath, Action ac)
     {
         var log = World.Log;
-        D.Log("开始下载文件:" + sourceUrl);
+        D.Log("开始下载文件:" + LogText.Escape(sourceUrl));
         float totalSizeMb = 0;
         var stallTimeout = ServerData.Settings.DownloadStallTimeout;
         using (var head = WebRequest.Head(sourceUrl))
@@ -127,7 +127,7 @@ public partial class ZipUtility : Component
             }
             else
             {
-                log.Error("请求失败: " + head.Error);
+                log.Error("请求失败: " + LogText.Escape(head.Error ?? ""));
             }
         }
 
@@ -155,7 +155,7 @@ public partial class ZipUtility : Component
 
         if (!request.IsSuccess)
         {
-            D.LogError("下载ZIP文件失败: " + sourceUrl + ":" + request.Error);
+            D.LogError("下载ZIP文件失败: " + LogText.Escape(sourceUrl) + ":" + LogText.Escape(request.Error ?? ""));
             LaunchFailure.EndKeepingContent("the archive " + sourceUrl + " could not be downloaded: " + request.Error);
             yield break;
         }
@@ -236,7 +236,7 @@ public partial class ZipUtility : Component
 
         if (!long.TryParse(contentLength, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
         {
-            log.Warning("无法获取文件大小！ Content-Length: " + contentLength);
+            log.Warning("无法获取文件大小！ Content-Length: " + LogText.Escape(contentLength));
             return 0;
         }
 
@@ -253,7 +253,7 @@ public partial class ZipUtility : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            World.Current.Log.Warning("the temporary archive " + path + " could not be deleted: " + e.Message);
+            World.Current.Log.Warning("the temporary archive " + LogText.Escape(path) + " could not be deleted: " + LogText.Escape(e.Message));
         }
     }
 
@@ -281,11 +281,11 @@ public partial class ZipUtility : Component
                 {
                 }
 
-                log.Info("removed the partial download " + file + " of an earlier run");
+                log.Info("removed the partial download " + LogText.Escape(file) + " of an earlier run");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning("the partial download " + file + " could not be removed: " + e.Message);
+                log.Warning("the partial download " + LogText.Escape(file) + " could not be removed: " + LogText.Escape(e.Message));
             }
         }
     }
