@@ -154,6 +154,49 @@ public sealed class ContentUpdateProcessTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, "data", "zolt-lobby", entry)), log);
     }
 
+    [Fact]
+    public async Task A_version_text_answered_by_a_redirect_without_a_target_is_no_answer_and_is_not_saved()
+    {
+        // The archive is there; the version text answers 302 with no Location and a page of its own.
+        string published = Path.Combine(AppContext.BaseDirectory, "fileserver", Game, "Linux");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var app = builder.Build();
+        app.Run(async context =>
+        {
+            string name = Path.GetFileName(context.Request.Path.Value ?? "");
+            if (name == "Version.txt")
+            {
+                context.Response.StatusCode = 302;
+                await context.Response.WriteAsync("EVIL-302-PAGE");
+                return;
+            }
+
+            string file = Path.Combine(published, name);
+            if (name.Length == 0 || !File.Exists(file))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+
+            context.Response.ContentLength = new FileInfo(file).Length;
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await context.Response.SendFileAsync(file);
+            }
+        });
+        await app.StartAsync();
+
+        var (exitCode, log) = Launch(app.Urls.First() + "/");
+
+        Assert.True(exitCode == 3, log);
+        Assert.Contains("下载错误: HTTP 302 Found without a Location; the redirect is not followed; it begins: EVIL-302-PAGE", log);
+        Assert.DoesNotContain("下载成功", log);
+        Assert.DoesNotContain("需要更新", log);
+        Assert.False(File.Exists(Path.Combine(GameFolder, "Version.txt")), log);
+    }
+
     private (int ExitCode, string Log) Launch(string fileRoot) =>
         ProgramRunner.Run(Environment, "--headless", "--frames", "400", "--fps", "120", "--file-root", fileRoot);
 

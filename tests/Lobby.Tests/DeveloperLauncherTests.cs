@@ -1,5 +1,6 @@
 using Data;
 using Engine;
+using Microsoft.AspNetCore.Http;
 using ZoltKit;
 
 namespace Lobby.Tests;
@@ -64,6 +65,13 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
     [Fact]
     public void Login_chain_signs_in_builds_the_record_and_fills_the_picker_without_launching()
     {
+        // The code check sets a cookie of its own: the game list carries the launcher's cookie header alone.
+        api.Handlers[ApiServer.CheckPath] = async context =>
+        {
+            context.Response.Cookies.Append("JSESSIONID", "set-by-the-server");
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(CheckAnswer);
+        };
         StartLobby();
         lobby.RunUntil(() => picker.Options.Count > 0);
 
@@ -162,11 +170,13 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
     [InlineData(ApiServer.CodePath, "redirect")]
     [InlineData(ApiServer.CheckPath, "redirect")]
     [InlineData(ApiServer.ListPath, "redirect")]
+    [InlineData(ApiServer.CheckPath, "302 without a Location")]
+    [InlineData(ApiServer.ListPath, "302 without a Location")]
     [InlineData(ApiServer.CodePath, "silent")]
     [InlineData(ApiServer.ListPath, "silent")]
     [InlineData(ApiServer.CheckPath, "5 MiB")]
     [InlineData(ApiServer.ListPath, "5 MiB")]
-    public async Task A_redirect_off_the_server_a_silent_server_or_an_oversized_answer_ends_the_chain_with_its_error_logged(string path, string answer)
+    public async Task A_redirect_off_the_server_or_to_nowhere_a_silent_server_or_an_oversized_answer_ends_the_chain_with_its_error_logged(string path, string answer)
     {
         // The other host is another loopback address: what it would receive is the phone number, the code, the
         // device registration or the sign-in cookie.
@@ -177,12 +187,19 @@ public sealed class DeveloperLauncherTests : IAsyncLifetime
         {
             "redirect" => ApiServer.Redirect(stolen + "?from=launcher"),
             "silent" => ApiServer.Silent,
+            "302 without a Location" => async context =>
+            {
+                // The page is the answer the launcher waits for: it must not be taken for it.
+                context.Response.StatusCode = 302;
+                await context.Response.WriteAsync(path == ApiServer.ListPath ? ListAnswer : CheckAnswer);
+            },
             _ => ApiServer.Streamed(5 * 1024 * 1024),
         };
         string error = answer switch
         {
             "redirect" => $"the server redirected to {stolen}, another scheme, host or port than http://127.0.0.1:{api.Port}{path}; the redirect is not followed",
             "silent" => "nothing arrived from the server for 0.3 s (after 0 bytes of the body)",
+            "302 without a Location" => "HTTP 302 Found without a Location; the redirect is not followed",
             _ => $"the body is longer than {HotUpdateAB.MaxLauncherAnswerBytes} bytes",
         };
         string logged = (path == ApiServer.ListPath ? "游戏列表获取出错" : "") + error;

@@ -1,4 +1,9 @@
 using Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
 using ZoltKit;
 
 namespace Lobby.Tests;
@@ -147,6 +152,41 @@ public sealed class DownABTests : IAsyncLifetime
         Assert.Empty(bridge.ExitCodes);
         Assert.DoesNotContain(lobby.Texts, t => t.StartsWith("下载的文件: ", StringComparison.Ordinal));
         Assert.Equal("", lobby.World.Settings.GetString("ProjectName"));
+    }
+
+    [Theory]
+    [InlineData("an address", "下载的文件: {0}/a\\nb/test/RallyKey/Linux/Version.txt")]
+    [InlineData("a reason phrase", "下载错误: HTTP 404 Not\\tFound; it begins: gone")]
+    [InlineData("a Location", "下载错误: HTTP 302 Found with the Location http://[::1\\tx, which is not an address; the redirect is not followed")]
+    public async Task Control_characters_from_outside_in_the_checks_log_lines_are_written_out(string what, string line)
+    {
+        // A file root with a line feed in it, or a server whose status line or Location carries a tab.
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var app = builder.Build();
+        app.Run(async context =>
+        {
+            if (what == "a reason phrase")
+            {
+                context.Response.StatusCode = 404;
+                context.Features.Get<IHttpResponseFeature>()!.ReasonPhrase = "Not\tFound";
+                await context.Response.WriteAsync("gone");
+                return;
+            }
+
+            context.Response.StatusCode = 302;
+            context.Response.Headers.Location = "http://[::1\tx";
+        });
+        await app.StartAsync();
+        string root = what == "an address" ? server.FileRoot + "/a\nb" : app.Urls.First();
+        ServerData.Settings = ServerData.Settings with { FileServerRoot = root };
+
+        Check(Game);
+
+        Assert.Equal(new[] { 3 }, bridge.ExitCodes);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, server.FileRoot), lobby.Texts);
+        Assert.DoesNotContain(lobby.Texts, t => t.Any(char.IsControl));
     }
 
     /// <summary>Starts a check and runs until it sends a record or hands an exit code over; a check that is

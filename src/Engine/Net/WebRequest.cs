@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 
@@ -12,7 +10,8 @@ namespace Engine;
 /// <c>yield return request.Send()</c> (or <c>yield return request</c> once it is sent).
 /// <para>
 /// The transfer runs on the thread pool, over one HttpClient shared by every request, with no retry and no
-/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives.
+/// time-out on the whole transfer; <see cref="StallTimeout"/> ends a request on which nothing arrives. No cookie
+/// is kept: a request carries only the cookies of its caller's own <c>Cookie</c> header.
 /// Redirects (301, 302, 303, 307, 308) are followed up to <see cref="MaxRedirects"/> times, never from https to
 /// http nor to an address that is not http(s); the headers and the body the caller set go only to the
 /// address's own origin (scheme, host and port): once a redirect leads elsewhere they are left off, for that
@@ -24,14 +23,16 @@ namespace Engine;
 /// current at <see cref="Send"/>, at the start of a later frame.
 /// </para>
 /// <para>
-/// A response with a status of 400 or more, or a redirect that is not followed, is a
-/// <see cref="WebRequestResult.ProtocolError"/>; no response
+/// A response with a status of 400 or more, or a 3xx that is not followed, is a
+/// <see cref="WebRequestResult.ProtocolError"/>: a redirect that is refused (nothing is sent to its target), a
+/// redirect without a Location or with one that is empty or no address, and any other 3xx status (300, 304 and
+/// the like). Its body is kept in memory as an error page's is, except for a refused redirect. No response
 /// at all is a <see cref="WebRequestResult.ConnectionError"/>. Local file reads have no status (the
 /// response code stays 0) and report the file's length as the <c>Content-Length</c> header; a missing
 /// file is a connection error.
 /// </para>
 /// </summary>
-public sealed class WebRequest : AsyncOperation, IDisposable
+public sealed partial class WebRequest : AsyncOperation, IDisposable
 {
     /// <summary>The text of <see cref="Error"/> for an aborted request.</summary>
     public const string AbortedError = "the request was aborted";
@@ -83,7 +84,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// When set before <see cref="Send"/>, a successful body is streamed into this file instead of memory
     /// (<see cref="Bytes"/> and <see cref="Text"/> stay empty). It is written to a temporary file beside it
     /// and renamed over it only once the whole body arrived, so a failed or aborted download leaves an
-    /// existing file as it was. An error page (status 400 or more) goes to memory, not to the file.
+    /// existing file as it was. An error page (status 300 or more) goes to memory, not to the file.
     /// </summary>
     public string? DownloadPath
     {
@@ -323,31 +324,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public override string ToString() => $"{Method.ToString().ToUpperInvariant()} {Url} ({result})";
 
-    /// <summary>The local path that an address names, or null when it names no local file.</summary>
-    internal static string? LocalPathOf(string address)
-    {
-        if (Path.IsPathFullyQualified(address))
-        {
-            return address;
-        }
-
-        if (!address.StartsWith("file:", StringComparison.OrdinalIgnoreCase)
-            || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || !uri.IsFile)
-        {
-            return null;
-        }
-
-        if (uri.IsUnc && !OperatingSystem.IsWindows())
-        {
-            // file://localhost/path is the local /path; another host has no meaning off Windows.
-            return string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)
-                ? Uri.UnescapeDataString(uri.AbsolutePath)
-                : null;
-        }
-
-        return uri.LocalPath;
-    }
-
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
@@ -355,21 +331,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             AllowAutoRedirect = false, // followed by FetchAsync, which decides what goes to another origin
             AutomaticDecompression = DecompressionMethods.None, // keeps Content-Length the size of what is read
             PooledConnectionLifetime = TimeSpan.FromMinutes(5), // so a changed DNS answer is seen
+            UseCookies = false, // no jar: a cookie goes only where its caller's header sends it
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("zolt-lobby");
         return client;
-    }
-
-    private static string Decode(byte[] bytes)
-    {
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith("\uFEFF"u8))
-        {
-            span = span[3..];
-        }
-
-        return Encoding.UTF8.GetString(span);
     }
 
     private void EnsureNotSent()
@@ -437,368 +403,6 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
 
         return outcome;
-    }
-
-    private async Task<Outcome> FetchAsync(Uri uri, CancellationToken token)
-    {
-        HttpRequestMessage? message = null;
-        try
-        {
-            var origin = uri;
-            bool atOrigin = true;
-            HttpResponseMessage response;
-            for (int redirects = 0; ; redirects++)
-            {
-                message?.Dispose();
-                message = NewMessage(uri, atOrigin);
-                try
-                {
-                    response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-                }
-                catch (HttpRequestException e)
-                {
-                    return Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
-                }
-
-                Progressed();
-                if (RedirectTarget(response, uri) is not { } target)
-                {
-                    return await ReceiveAsync(response, token).ConfigureAwait(false);
-                }
-
-                int code = (int)response.StatusCode;
-                response.Dispose();
-                bool elsewhere = !SameOrigin(target, origin);
-                if (Refusal(uri, target, origin, elsewhere, redirects) is { } refusal)
-                {
-                    Volatile.Write(ref responseCode, code);
-                    return Outcome.Failed(WebRequestResult.ProtocolError, refusal);
-                }
-
-                // What the caller set was meant for the origin alone: once a hop leaves it, it stays off.
-                atOrigin &= !elsewhere;
-                uri = target;
-            }
-        }
-        finally
-        {
-            message?.Dispose();
-        }
-    }
-
-    /// <summary>Why the redirect from <paramref name="from"/> to <paramref name="target"/> is not followed, or null.</summary>
-    private string? Refusal(Uri from, Uri target, Uri origin, bool elsewhere, int redirects)
-    {
-        string to = Describe(target);
-        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
-        {
-            return $"the server redirected to {to}, which is not an http(s) address; the redirect is not followed";
-        }
-
-        if (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
-        {
-            return $"the server redirected from https to {to}; the redirect is not followed";
-        }
-
-        if (elsewhere && sameOriginRedirectsOnly)
-        {
-            return $"the server redirected to {to}, another scheme, host or port than {Describe(origin)}; the redirect is not followed";
-        }
-
-        return redirects == MaxRedirects ? $"more than {MaxRedirects} redirects (the last to {to}); the redirect is not followed" : null;
-    }
-
-    /// <summary>Takes the final answer: its status, headers and body.</summary>
-    private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, CancellationToken token)
-    {
-        using (response)
-        {
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
-            {
-                headers[name] = string.Join(", ", values);
-            }
-
-            responseHeaders = headers;
-            int code = (int)response.StatusCode;
-            Volatile.Write(ref responseCode, code);
-            bool failed = code >= 400;
-            string? statusError = failed ? $"HTTP {code} {response.ReasonPhrase}".TrimEnd() : null;
-            if (Method == WebRequestMethod.Head)
-            {
-                Interlocked.Exchange(ref expected, 0);
-                return failed ? Outcome.Failed(WebRequestResult.ProtocolError, statusError!) : Outcome.Succeeded(Array.Empty<byte>());
-            }
-
-            long length = response.Content.Headers.ContentLength ?? -1;
-            Interlocked.Exchange(ref expected, length);
-            var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using (source.ConfigureAwait(false))
-            {
-                var outcome = downloadPath is not null && !failed
-                    ? await ReceiveToFileAsync(source, downloadPath, token).ConfigureAwait(false)
-                    : await ReceiveToMemoryAsync(source, length, token).ConfigureAwait(false);
-                return failed && outcome.Result == WebRequestResult.Success
-                    ? new Outcome(WebRequestResult.ProtocolError, statusError, outcome.Body)
-                    : outcome;
-            }
-        }
-    }
-
-    /// <summary>The request for one hop; the caller's headers and body go only to the address's own origin.</summary>
-    private HttpRequestMessage NewMessage(Uri uri, bool atOrigin)
-    {
-        var message = new HttpRequestMessage(Method == WebRequestMethod.Head ? HttpMethod.Head : HttpMethod.Get, uri);
-        if (!atOrigin)
-        {
-            return message;
-        }
-
-        foreach (var (name, value) in requestHeaders)
-        {
-            message.Headers.TryAddWithoutValidation(name, value);
-        }
-
-        if (requestBody is not null)
-        {
-            message.Content = new ByteArrayContent(requestBody);
-            message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(requestContentType!);
-        }
-
-        return message;
-    }
-
-    /// <summary>Where a redirect answer points (resolved against <paramref name="from"/>), or null for any other answer.</summary>
-    private static Uri? RedirectTarget(HttpResponseMessage response, Uri from)
-    {
-        int code = (int)response.StatusCode;
-        bool redirect = code is 301 or 302 or 303 or 307 or 308;
-        return redirect && response.Headers.Location is { } location && Uri.TryCreate(from, location, out var target) ? target : null;
-    }
-
-    private static bool SameOrigin(Uri a, Uri b) =>
-        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
-        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
-        && a.Port == b.Port;
-
-    /// <summary>An address for an error text: without its query and fragment, which may carry values meant for
-    /// another host.</summary>
-    private static string Describe(Uri address) => address.GetLeftPart(UriPartial.Path);
-
-    private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
-    {
-        FileStream source;
-        try
-        {
-            source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferSize,
-                FileOptions.Asynchronous | FileOptions.SequentialScan);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, $"no such file: {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Outcome.Failed(WebRequestResult.ConnectionError, $"the file {path} cannot be read: {e.Message}");
-        }
-
-        await using (source.ConfigureAwait(false))
-        {
-            long length = source.Length;
-            responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
-            {
-                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            };
-            if (Method == WebRequestMethod.Head)
-            {
-                Interlocked.Exchange(ref expected, 0);
-                return Outcome.Succeeded(Array.Empty<byte>());
-            }
-
-            Interlocked.Exchange(ref expected, length);
-            return downloadPath is not null
-                ? await ReceiveToFileAsync(source, downloadPath, token).ConfigureAwait(false)
-                : await ReceiveToMemoryAsync(source, length, token).ConfigureAwait(false);
-        }
-    }
-
-    private async Task<Outcome> ReceiveToMemoryAsync(Stream source, long length, CancellationToken token)
-    {
-        long limit = maxBodyBytes ?? long.MaxValue;
-        using var memory = new MemoryStream(length > 0 ? (int)Math.Min(Math.Min(length, MaxPresize), limit) : 0);
-        var failure = await PumpAsync(source, memory, token).ConfigureAwait(false);
-        if (failure is not null)
-        {
-            return failure.Value.Result == WebRequestResult.DataError && memory.Length > 0
-                ? failure.Value with { Body = memory.ToArray() }
-                : failure.Value;
-        }
-
-        byte[] bytes = memory.TryGetBuffer(out var buffer) && buffer.Offset == 0 && buffer.Count == buffer.Array!.Length
-            ? buffer.Array
-            : memory.ToArray();
-        return Outcome.Succeeded(bytes);
-    }
-
-    private async Task<Outcome> ReceiveToFileAsync(Stream source, string target, CancellationToken token)
-    {
-        string temporary = $"{target}.{Guid.NewGuid():N}{PartialSuffix}";
-        bool kept = false;
-        try
-        {
-            FileStream file;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Outcome.Failed(WebRequestResult.DataError, $"the file {target} cannot be written: {e.Message}");
-            }
-
-            await using (file.ConfigureAwait(false))
-            {
-                var failure = await PumpAsync(source, file, token).ConfigureAwait(false);
-                if (failure is not null)
-                {
-                    return failure.Value;
-                }
-            }
-
-            token.ThrowIfCancellationRequested();
-            try
-            {
-                File.Move(temporary, target, overwrite: true);
-                kept = true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Outcome.Failed(WebRequestResult.DataError, $"the file {target} cannot be written: {e.Message}");
-            }
-
-            return Outcome.Succeeded(Array.Empty<byte>());
-        }
-        finally
-        {
-            if (!kept)
-            {
-                try
-                {
-                    File.Delete(temporary);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // A stray partial file does no harm to the target.
-                }
-            }
-        }
-    }
-
-    /// <summary>Copies the body, counting what arrives; null when it all arrived, else the failure.</summary>
-    private async Task<Outcome?> PumpAsync(Stream source, Stream target, CancellationToken token)
-    {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
-        {
-            while (true)
-            {
-                int read;
-                try
-                {
-                    read = await source.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);
-                }
-                catch (Exception e) when ((e is IOException or HttpRequestException) && !token.IsCancellationRequested)
-                {
-                    return Outcome.Failed(WebRequestResult.ConnectionError, $"the body was cut off after {DownloadedBytes} bytes: {e.Message}");
-                }
-
-                if (read == 0)
-                {
-                    return null;
-                }
-
-                long room = (maxBodyBytes ?? long.MaxValue) - DownloadedBytes;
-                if (read > room)
-                {
-                    if (room > 0)
-                    {
-                        await target.WriteAsync(buffer.AsMemory(0, (int)room), token).ConfigureAwait(false);
-                    }
-
-                    return Outcome.Failed(WebRequestResult.DataError, $"the body is longer than {maxBodyBytes} bytes");
-                }
-
-                try
-                {
-                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                }
-                catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !token.IsCancellationRequested)
-                {
-                    return Outcome.Failed(WebRequestResult.DataError, $"the body cannot be stored: {e.Message}");
-                }
-
-                Interlocked.Add(ref downloaded, read);
-                Progressed();
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    /// <summary>Something arrived: the stall time-out counts again from now.</summary>
-    private void Progressed() => Volatile.Write(ref lastArrival, Stopwatch.GetTimestamp());
-
-    private string StalledError() =>
-        $"nothing arrived from the server for {stallTimeout!.Value.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s (after {DownloadedBytes} bytes of the body)";
-
-    /// <summary>
-    /// Cancels the transfer once nothing has arrived for the stall time-out. The quiet time is measured with
-    /// <see cref="Stopwatch"/> from the last arrival, not left to the timer, whose coarse ticks can fire a
-    /// little early: a request reported as stalled for a time was quiet for at least that time.
-    /// </summary>
-    private sealed class StallWatch : IDisposable
-    {
-        private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(1);
-
-        private readonly WebRequest request;
-        private readonly CancellationTokenSource stall;
-        private readonly TimeSpan limit;
-        private readonly Timer timer;
-
-        public StallWatch(WebRequest request, CancellationTokenSource stall, TimeSpan limit)
-        {
-            this.request = request;
-            this.stall = stall;
-            this.limit = limit;
-            request.Progressed();
-            timer = new Timer(_ => Check(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            timer.Change(limit, Timeout.InfiniteTimeSpan);
-        }
-
-        public void Dispose() => timer.Dispose();
-
-        private void Check()
-        {
-            TimeSpan quiet = Stopwatch.GetElapsedTime(Volatile.Read(ref request.lastArrival));
-            try
-            {
-                if (quiet >= limit)
-                {
-                    stall.Cancel();
-                }
-                else
-                {
-                    timer.Change(limit - quiet + Tick, Timeout.InfiniteTimeSpan);
-                }
-            }
-            catch (ObjectDisposedException)
-            {
-                // The transfer has ended meanwhile.
-            }
-        }
     }
 
     private readonly record struct Outcome(WebRequestResult Result, string? Error, byte[] Body)

@@ -6,7 +6,8 @@ public enum WebRequestResult
     /// <summary>Not done yet (or not sent).</summary>
     InProgress,
 
-    /// <summary>The response arrived with a status below 400 and the whole body was received (or the local file read).</summary>
+    /// <summary>The response arrived with a status below 300 (after the redirects followed) and the whole body was
+    /// received (or the local file read).</summary>
     Success,
 
     /// <summary>No response: the host could not be reached, the port was closed, the name did not resolve, the
@@ -15,8 +16,9 @@ public enum WebRequestResult
     ConnectionError,
 
     /// <summary>The server answered with an error status (4xx or 5xx); <see cref="WebRequest.ResponseCode"/> has it
-    /// and the body (the server's error page) is kept in memory. Also a redirect that is not followed (see
-    /// <see cref="WebRequest"/>): the response code is the redirect's and there is no body.</summary>
+    /// and the body (the server's error page) is kept in memory. Also a 3xx that is not followed (see
+    /// <see cref="WebRequest"/>): the response code is the 3xx's; its body is kept too, except for a redirect
+    /// that is refused, which has none.</summary>
     ProtocolError,
 
     /// <summary>The response arrived but its body could not be stored (the download file could not be written) or

@@ -11,7 +11,7 @@ namespace Lobby;
 /// The version check of one launch: compares <c>&lt;file root&gt;&lt;game&gt;/&lt;platform&gt;/Version.txt</c>
 /// whole with the local copy. Equal: <see cref="DownEnd"/>. Different or missing: <see cref="StartDownZip"/>,
 /// whose completion saves the new version text and sends <see cref="DownEnd"/>. Server unreachable (no
-/// answer, or an HTTP error status): the local content when there is some ("游戏下载失败" on screen), else
+/// answer, an HTTP error status or a 3xx that is not followed): the local content when there is some ("游戏下载失败" on screen), else
 /// exit code 3. The state is static and belongs to the current check.
 /// </summary>
 public class DownAB
@@ -69,12 +69,12 @@ public class DownAB
             Directory.CreateDirectory(path);
             string file = Path.Combine(path, name);
             File.WriteAllBytes(file, data ?? []);
-            log.Info("存储完成: " + file);
+            log.Info("存储完成: " + LogText.Escape(file));
             return true;
         }
         catch (Exception e)
         {
-            log.Error("保存资源失败: " + e.Message);
+            log.Error("保存资源失败: " + LogText.Escape(e.Message));
             return false;
         }
     }
@@ -114,8 +114,9 @@ public class DownAB
     /// <summary>
     /// Fetches <paramref name="url"/>/&lt;platform&gt;/<paramref name="name"/>. An answer reports
     /// <see cref="ConfigFile"/> with its text, the local file's text (or "") and its bytes. No answer or an
-    /// HTTP error status reports <see cref="DownloadFailed"/> when a local copy exists, and otherwise exits
-    /// with code 3: an error page is never taken for a version text. So does an answer longer than
+    /// HTTP error status (or a 3xx that is not followed, such as a redirect without a usable Location) reports
+    /// <see cref="DownloadFailed"/> when a local copy exists, and otherwise exits with code 3: an error page is
+    /// never taken for a version text. So does an answer longer than
     /// <see cref="MaxVersionBytes"/>, or one on which nothing arrives for the stall time-out of
     /// <see cref="ServerData.Settings"/>. The log shows only the first characters of the text.
     /// </summary>
@@ -123,8 +124,8 @@ public class DownAB
     {
         var log = World.Current.Log;
         string address = url + "/" + GetPlatform() + name;
-        log.Info("下载的文件: " + address);
-        log.Info("当前沙盒文件夹为: " + World.Current.Folders.Data);
+        log.Info("下载的文件: " + LogText.Escape(address));
+        log.Info("当前沙盒文件夹为: " + LogText.Escape(World.Current.Folders.Data));
         using var request = WebRequest.Get(address);
         request.StallTimeout = ServerData.Settings.DownloadStallTimeout;
         request.MaxBodyBytes = MaxVersionBytes;
@@ -133,7 +134,7 @@ public class DownAB
         string local = LocalPath + name;
         if (!request.IsSuccess)
         {
-            log.Error("下载错误: " + request.Error + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
+            log.Error("下载错误: " + LogText.Escape(request.Error ?? "") + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
             if (File.Exists(local))
             {
                 onComplete(DownloadFailed, "", "", null);

@@ -33,7 +33,7 @@ public partial class HotUpdateAB
     public static byte[] ReadBytesAssets(string dllName)
     {
         bool stored = s_assetDatas.ContainsKey(dllName);
-        D.Log(dllName + (stored ? "有存在" : "不存在") + (stored ? "True" : "False"));
+        D.Log(LogText.Escape(dllName) + (stored ? "有存在" : "不存在") + (stored ? "True" : "False"));
         return s_assetDatas.TryGetValue(dllName, out var bytes)
             ? bytes
             : throw new KeyNotFoundException("the content file '" + dllName + "' was not read");
@@ -43,8 +43,8 @@ public partial class HotUpdateAB
     public void DownEndFC(DownEnd end) =>
         StartRoutine(ReadFileFromPersistentDataPath(DownAB.LocalPath + "md5.json", LoadHotUpdateAssembly, error =>
         {
-            D.LogError(error);
-            LaunchFailure.End("the content list md5.json cannot be read: " + error);
+            D.LogError(LogText.Escape(error));
+            LaunchFailure.End("the content list md5.json cannot be read: " + LogText.Escape(error));
         }));
 
     /// <summary>Reads a text file under the persistent data folder (or at an absolute path) through a request.</summary>
@@ -52,19 +52,19 @@ public partial class HotUpdateAB
     {
         string data = World.Folders.Data;
         string path = Path.IsPathRooted(fileName) ? fileName : ZipUtility.PathJoin(data, fileName);
-        D.Log("filePath:" + path);
-        D.Log("filePath:" + data);
+        D.Log("filePath:" + LogText.Escape(path));
+        D.Log("filePath:" + LogText.Escape(data));
         string address = new Uri(path).AbsoluteUri;
         using var request = WebRequest.Get(address);
         yield return request.Send();
         if (request.Result == WebRequestResult.ConnectionError)
         {
-            D.Log("发生错误，没有找到文件：" + address);
+            D.Log("发生错误，没有找到文件：" + LogText.Escape(address));
             onError?.Invoke(request.Error ?? "");
             yield break;
         }
 
-        D.Log("读取到文件内容：" + request.Text);
+        D.Log("读取到文件内容：" + LogText.Escape(request.Text));
         onSuccess?.Invoke(request.Text);
     }
 
@@ -78,7 +78,7 @@ public partial class HotUpdateAB
     /// </summary>
     public IEnumerator LoadAssemblyIE(string config)
     {
-        D.Log("config:" + config);
+        D.Log("config:" + LogText.Escape(config));
         var list = ParseContentList(config, out string? problem);
         if (list is null)
         {
@@ -91,7 +91,7 @@ public partial class HotUpdateAB
         {
             digests[entry.name] = entry.md5 ?? "";
             Sort(entry.name);
-            D.Log("当前的ab包名称" + entry.name);
+            D.Log("当前的ab包名称" + LogText.Escape(entry.name));
         }
 
         var modules = new List<(string Name, byte[] Bytes)>();
@@ -109,7 +109,7 @@ public partial class HotUpdateAB
         {
             if (failed.Count == 0)
             {
-                D.Log("加载的ab包" + name);
+                D.Log("加载的ab包" + LogText.Escape(name));
                 yield return ReadListed(name, digests, bundles, failed);
             }
         }
@@ -159,7 +159,7 @@ public partial class HotUpdateAB
             {
                 foreach (var name in UpdateAssemblyList)
                 {
-                    D.Log("加载的热更程序集:" + name);
+                    D.Log("加载的热更程序集:" + LogText.Escape(name));
                 }
 
                 foreach (var name in UpdateAssemblyList)
@@ -183,7 +183,7 @@ public partial class HotUpdateAB
         foreach (var name in AOTAssemblieList)
         {
             var ret = AotMetadata.Supplement(ReadBytesAssets(name));
-            D.LogFormat("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, "SuperSet", ret);
+            D.LogFormat("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", LogText.Escape(name), "SuperSet", ret);
         }
     }
 
@@ -279,24 +279,24 @@ public partial class HotUpdateAB
     private IEnumerator ReadListed(string name, Dictionary<string, string> digests, List<(string, byte[])> into, List<string> failed)
     {
         string address = GetWebRequestPath(name);
-        D.Log("start download asset:" + address);
+        D.Log("start download asset:" + LogText.Escape(address));
         using var request = WebRequest.Get(address);
         yield return request.Send();
         if (!request.IsSuccess)
         {
-            D.Log(request.Error ?? "");
+            D.Log(LogText.Escape(request.Error ?? ""));
             failed.Add(name);
-            LaunchFailure.End("the content file " + name + " listed in md5.json cannot be read: " + request.Error + "; nothing is loaded", LaunchFailure.ScreenText + ":" + name);
+            LaunchFailure.End("the content file " + LogText.Escape(name) + " listed in md5.json cannot be read: " + LogText.Escape(request.Error ?? "") + "; nothing is loaded", LaunchFailure.ScreenText + ":" + name);
             yield break;
         }
 
         var bytes = request.Bytes;
-        D.LogFormat("dll:{0}  size:{1}", name, bytes.Length.ToString(CultureInfo.InvariantCulture));
+        D.LogFormat("dll:{0}  size:{1}", LogText.Escape(name), bytes.Length.ToString(CultureInfo.InvariantCulture));
         string actual = Convert.ToHexString(MD5.HashData(bytes));
         if (!string.Equals(actual, digests[name], StringComparison.OrdinalIgnoreCase))
         {
             failed.Add(name);
-            LaunchFailure.End("the content file " + name + " has the digest " + actual.ToLowerInvariant() + ", md5.json lists " + GameKey.Quote(digests[name]) + "; nothing is loaded", "游戏文件校验失败:" + name);
+            LaunchFailure.End("the content file " + LogText.Escape(name) + " has the digest " + actual.ToLowerInvariant() + ", md5.json lists " + GameKey.Quote(digests[name]) + "; nothing is loaded", "游戏文件校验失败:" + name);
             yield break;
         }
 

@@ -40,7 +40,7 @@ internal static class LaunchFailure
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                world.Log.Warning("the version text " + version + " could not be removed: " + e.Message);
+                world.Log.Warning("the version text " + LogText.Escape(version) + " could not be removed: " + LogText.Escape(e.Message));
             }
         }
 

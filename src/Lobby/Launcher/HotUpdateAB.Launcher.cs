@@ -47,7 +47,7 @@ public partial class HotUpdateAB
     /// request's error and then <paramref name="token"/> (the failure message).</summary>
     public IEnumerator GetRequest(string url, Action<string> ac, string token)
     {
-        D.Log("请求验证码:" + url);
+        D.Log("请求验证码:" + LogText.Escape(url));
         using var request = JsonGet(url);
         yield return request.Send();
         if (request.IsSuccess)
@@ -56,7 +56,7 @@ public partial class HotUpdateAB
         }
         else
         {
-            D.LogError(request.Error ?? "");
+            D.LogError(LogText.Escape(request.Error ?? ""));
             D.LogError(token);
         }
     }
@@ -84,14 +84,14 @@ public partial class HotUpdateAB
         }
         else
         {
-            D.LogError(request.Error ?? "");
+            D.LogError(LogText.Escape(request.Error ?? ""));
         }
     }
 
     /// <summary>The game-list request, sent with the user record's sign-in cookie.</summary>
     public IEnumerator GetRequest2(string url, Action<string> ac)
     {
-        World.Log.Info("获取列表信息:" + url);
+        World.Log.Info("获取列表信息:" + LogText.Escape(url));
         using var request = JsonGet(url);
         World.Log.Info("token:");
         if (!TrySetHeaders(request, ("Cookie", ServerData.userInfo?.token ?? "")))
@@ -106,7 +106,7 @@ public partial class HotUpdateAB
         }
         else
         {
-            D.LogError("游戏列表获取出错" + request.Error);
+            D.LogError("游戏列表获取出错" + LogText.Escape(request.Error ?? ""));
         }
     }
 
@@ -207,7 +207,7 @@ public partial class HotUpdateAB
         }
         catch (JsonException e)
         {
-            D.LogError("developer launcher: the answer cannot be read as " + typeof(T).Name + ": " + e.Message);
+            D.LogError("developer launcher: the answer cannot be read as " + typeof(T).Name + ": " + LogText.Escape(e.Message));
             answer = null;
             return false;
         }

@@ -1,4 +1,5 @@
 using Data;
+using Engine;
 
 namespace Lobby;
 
@@ -18,7 +19,7 @@ public class ZoltWebMgr
 
     public void AddLoadFile(string songId, string url)
     {
-        D.Log("添加的下载:" + url);
+        D.Log("添加的下载:" + LogText.Escape(url));
         CreateWeb(songId, url);
     }
 

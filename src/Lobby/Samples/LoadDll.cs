@@ -35,12 +35,12 @@ public class LoadDll : Component
         foreach (var asset in new[] { "prefabs", "HotUpdate.dll.bytes" }.Concat(AOTMetaAssemblyFiles))
         {
             string address = GetWebRequestPath(asset);
-            D.Log("start download asset:" + address);
+            D.Log("start download asset:" + LogText.Escape(address));
             using var request = WebRequest.Get(address);
             yield return request.Send();
             if (!request.IsSuccess)
             {
-                D.Log(request.Error ?? "");
+                D.Log(LogText.Escape(request.Error ?? ""));
                 continue;
             }
 

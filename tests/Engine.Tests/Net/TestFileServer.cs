@@ -18,8 +18,10 @@ namespace Engine.Tests.Net;
 /// <c>/content</c> (echoes the request's Content-Type and Content-Length), <c>/stall?sent=N</c> (a Content-Length ten
 /// times N, then N bytes, then nothing until the client goes), <c>/silent</c> (no answer at all until the client
 /// goes), <c>/trickle?chunks=N&amp;pause=MS</c> (N single bytes, a pause of MS milliseconds before each),
-/// <c>/redirect?to=ADDRESS&amp;status=CODE</c> (a redirect, 302 unless CODE is given), <c>/loop</c> (a redirect to
-/// itself) and <c>/headers</c> (echoes every request header, a "name: value" line each). Every
+/// <c>/redirect?to=ADDRESS&amp;status=CODE&amp;body=TEXT</c> (a redirect, 302 unless CODE is given, with no Location
+/// without ADDRESS and with TEXT as its body), <c>/loop</c> (a redirect to itself), <c>/cookie?to=ADDRESS</c> (sets
+/// the cookie JSESSIONID, and redirects to ADDRESS when it is given) and <c>/headers</c> (echoes every request
+/// header, a "name: value" line each). Every
 /// request's path and query is recorded in <see cref="Received"/>.
 /// </summary>
 public sealed class TestFileServer : IAsyncLifetime
@@ -117,10 +119,27 @@ public sealed class TestFileServer : IAsyncLifetime
                 await context.Response.Body.FlushAsync();
             }
         });
-        app.MapGet("/redirect", (HttpContext context) =>
+        app.MapGet("/redirect", async (HttpContext context) =>
         {
-            context.Response.StatusCode = int.TryParse(context.Request.Query["status"], out int code) ? code : 302;
-            context.Response.Headers.Location = context.Request.Query["to"].ToString();
+            var query = context.Request.Query;
+            context.Response.StatusCode = int.TryParse(query["status"], out int code) ? code : 302;
+            if (query.TryGetValue("to", out var to))
+            {
+                context.Response.Headers.Location = to.ToString();
+            }
+
+            if (query.TryGetValue("body", out var body))
+            {
+                await context.Response.WriteAsync(body.ToString());
+            }
+        });
+        app.MapGet("/cookie", (HttpContext context) =>
+        {
+            context.Response.Cookies.Append("JSESSIONID", "from-server", new CookieOptions { Path = "/" });
+            if (context.Request.Query.TryGetValue("to", out var to))
+            {
+                context.Response.Redirect(to.ToString());
+            }
         });
         app.MapGet("/loop", (HttpContext context) => context.Response.Redirect("/loop"));
         app.MapGet("/headers", (HttpContext context) => Results.Text(

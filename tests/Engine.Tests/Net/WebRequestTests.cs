@@ -377,6 +377,36 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_cookie_that_a_server_sets_goes_nowhere_by_itself_and_a_request_carries_only_the_callers()
+    {
+        var other = new TestFileServer();
+        await other.InitializeAsync();
+        try
+        {
+            // The first host sets JSESSIONID, once alone and once with a redirect to the same host on another port.
+            using var set = WebRequest.Get(server.Url("cookie"));
+            RunUntilDone(set.Send());
+            using var redirected = WebRequest.Get(server.Url("cookie?to=" + Uri.EscapeDataString(other.Url("headers"))));
+            RunUntilDone(redirected.Send());
+            using var later = WebRequest.Get(other.Url("headers"));
+            RunUntilDone(later.Send());
+            using var own = WebRequest.Get(server.Url("headers"));
+            own.SetRequestHeader("Cookie", "mine=1");
+            RunUntilDone(own.Send());
+
+            Assert.StartsWith("JSESSIONID=from-server", set.GetResponseHeader("Set-Cookie"));
+            Assert.All(new[] { set, redirected, later, own }, r => Assert.Equal(WebRequestResult.Success, r.Result));
+            Assert.DoesNotContain(redirected.Text.Split('\n'), l => l.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(later.Text.Split('\n'), l => l.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase));
+            Assert.Equal(new[] { "Cookie: mine=1" }, own.Text.Split('\n').Where(l => l.StartsWith("Cookie:", StringComparison.OrdinalIgnoreCase)));
+        }
+        finally
+        {
+            await other.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData("redirect?to=file%3A%2F%2F%2Fetc%2Fpasswd", "the server redirected to file:///etc/passwd, which is not an http(s) address; the redirect is not followed", 1)]
     [InlineData("redirect?to=ftp%3A%2F%2F127.0.0.1%2Fx", "the server redirected to ftp://127.0.0.1/x, which is not an http(s) address; the redirect is not followed", 1)]
@@ -393,7 +423,25 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         Assert.Equal(hops, server.Received.Count - before);
     }
 
-        [Fact]
+    [Theory]
+    [InlineData("redirect?body=EVIL", 302, "HTTP 302 Found without a Location; the redirect is not followed", "EVIL")]
+    [InlineData("redirect?status=303&to=&body=EVIL", 303, "HTTP 303 See Other with an empty Location; the redirect is not followed", "EVIL")]
+    [InlineData("redirect?to=http%3A%2F%2F%5B%3A%3A1%3Fkey%3Dsecret&body=EVIL", 302, "HTTP 302 Found with the Location http://[::1, which is not an address; the redirect is not followed", "EVIL")]
+    [InlineData("redirect?status=300&to=%2Fhello.txt&body=EVIL", 300, "HTTP 300 Multiple Choices; only 301, 302, 303, 307 and 308 are followed", "EVIL")]
+    [InlineData("redirect?status=304", 304, "HTTP 304 Not Modified; only 301, 302, 303, 307 and 308 are followed", "")]
+    [InlineData("redirect?to=%2Fhello.txt&body=EVIL", 200, null, TestFileServer.HelloText)]
+    public void A_3xx_answer_that_is_not_followed_is_a_protocol_error_with_its_body_kept_as_an_error_page(string path, int code, string? error, string text)
+    {
+        using var request = WebRequest.Get(server.Url(path));
+        RunUntilDone(request.Send());
+
+        Assert.Equal(error is null ? WebRequestResult.Success : WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(error, request.Error);
+        Assert.Equal(text, request.Text);
+    }
+
+    [Fact]
     public void The_end_is_published_on_the_main_thread_in_a_frame()
     {
         using var request = WebRequest.Get(server.Url("hello.txt"));
@@ -504,12 +552,14 @@ public sealed class WebRequestTests : IClassFixture<TestFileServer>, IDisposable
         Assert.Equal(new[] { "big copy.bin" }, Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void A_failed_download_to_a_file_leaves_the_existing_file_as_it_was()
+    [Theory]
+    [InlineData("missing.txt")]
+    [InlineData("redirect?body=EVIL")]
+    public void A_failed_download_to_a_file_leaves_the_existing_file_as_it_was(string path)
     {
         string target = Path.Combine(w.World.Folders.Cache, "keep.txt");
         File.WriteAllText(target, "old");
-        using var request = WebRequest.Get(server.Url("missing.txt"));
+        using var request = WebRequest.Get(server.Url(path));
         request.DownloadPath = target;
         RunUntilDone(request.Send());
 
