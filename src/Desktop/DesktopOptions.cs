@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Desktop;
 
@@ -165,7 +166,7 @@ public sealed class DesktopOptions
         }
 
         string full = Path.GetFullPath(value);
-        return Directory.Exists(full) ? full : throw new ArgumentException($"--camera: the folder '{full}' does not exist");
+        return Directory.Exists(full) ? full : throw new ArgumentException($"--camera: the folder '{LogText.Escape(full)}' does not exist");
     }
 
     /// <summary>The full path of a file an option names, refused at start-up when it cannot be read.</summary>
