@@ -109,8 +109,8 @@ public sealed class DesktopCamerasTests : IDisposable
         var (exitCode, output) = ProgramRunner.Run(environment, "--headless", "--frames", "400", "--camera", frames);
 
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
-        Assert.Contains(@"2 bad\n[Error] FORGED: x.png' cannot be read: not a PNG or JPEG picture", output);
         Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("[Error] FORGED", StringComparison.Ordinal));
+        Assert.Contains(@"2 bad\n[Error] FORGED: x.png' cannot be read: not a PNG or JPEG picture", output);
     }
 
     [Fact]

@@ -241,6 +241,7 @@ public sealed class ImageSequenceTests : IDisposable
 
         Assert.Equal(10, feed.PictureCount);
         string device = CameraDeviceLists.ImageFolder(folder)[0].Name;
+        Assert.Equal(3, t.Texts.Count(l => l.Contains("cannot be read")));
         Assert.Equal(
             new[] { png, jpeg, huge }.Select(f => $"the camera '{device}' skipped a picture: the camera image '{f}' cannot be read: the picture data ends early"),
             t.Texts.Where(l => l.Contains("cannot be read")));
