@@ -36,15 +36,6 @@ internal static class PictureCheck
     /// <summary>Checks the bounds of a picture's header only, and gives its size: the picture data is not looked at.</summary>
     public static (int Width, int Height) Header(ReadOnlyMemory<byte> picture) => Walk(picture, headerOnly: true);
 
-    /// <summary>
-    /// The words for a failure of the decoder on a picture that passed <see cref="Check"/>: its own reason is
-    /// added only when it is plain text (it may be left over from an earlier failure, or garbage).
-    /// </summary>
-    public static string DecoderFailure(string? reason) =>
-        reason is { Length: > 0 and <= 60 } && reason.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '/' or '-' or '.' or ',' or '\'')
-            ? $"{Damaged} ({reason})"
-            : Damaged;
-
     /// <summary>The refusal of picture bytes above <see cref="PictureFile.MaxBytes"/>.</summary>
     public static InvalidDataException TooLargeFile(long bytes) =>
         new($"too large a file ({bytes} bytes; a picture file has at most {PictureFile.MaxBytes})");

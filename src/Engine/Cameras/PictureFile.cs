@@ -123,7 +123,9 @@ internal static class PictureFile
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new InvalidDataException(PictureCheck.DecoderFailure(e.Message), e);
+            // The decoder's own reason is kept in one field for all threads, so it may be another picture's, or
+            // garbage: what is left to fail once the checks have passed is damaged data.
+            throw new InvalidDataException(PictureCheck.Damaged, e);
         }
     }
 

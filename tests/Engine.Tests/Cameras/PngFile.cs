@@ -140,7 +140,8 @@ internal static class PngFile
         return Bytes(Header(width, height, bits: 8, colourType: 6), Compress(raw.ToArray()));
     }
 
-    private static byte[] Compress(byte[] raw)
+    /// <summary>The zlib stream of <paramref name="raw"/>.</summary>
+    public static byte[] Compress(byte[] raw)
     {
         var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))

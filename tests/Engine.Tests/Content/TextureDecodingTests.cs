@@ -14,6 +14,8 @@ public sealed class TextureDecodingTests
     [InlineData("JPEG cut before its frame header", EndsEarly)]
     [InlineData("PNG of 4096x4096 with 100 bytes of data", EndsEarly)]
     [InlineData("PNG with damaged data", "the picture data is damaged")]
+    [InlineData("PNG with a row filter that does not exist", "the picture data is damaged")]
+    [InlineData("JPEG with a damaged table", "the picture data is damaged")]
     [InlineData("text", "not a PNG or JPEG picture")]
     [InlineData("PNG of 10x10 whose data inflates to 64 MiB", "the picture data inflates to more than its 10x10 pixels need")]
     [InlineData("PNG of 4097x4096", "too large (4097x4096 pixels; a picture has at most 16777216)")]
@@ -51,6 +53,8 @@ public sealed class TextureDecodingTests
             "JPEG cut before its frame header" => jpeg[..100],
             "PNG of 4096x4096 with 100 bytes of data" => PngFile.WithData(4096, 4096, ImageSequenceTests.CutZlibData(100)),
             "PNG with damaged data" => PngFile.WithData(4, 4, new byte[] { 0x78, 0x01, 0x07, 0xFF, 0xFF, 0x00 }),
+            "PNG with a row filter that does not exist" => PngFile.WithData(1, 1, PngFile.Compress(new byte[] { 9, 1, 2, 3, 4 })),
+            "JPEG with a damaged table" => WithDamagedTable(jpeg),
             "text" => "not a picture at all"u8.ToArray(),
             "PNG of 10x10 whose data inflates to 64 MiB" => PngFile.Inflating(10, 10, 64L << 20),
             "PNG of 4097x4096" => PngFile.BlankBytes(4097, 4096),
@@ -58,5 +62,18 @@ public sealed class TextureDecodingTests
             "PNG of 80 MiB and more" => PngFile.WithData(16, 16, new byte[80 << 20]),
             _ => throw new ArgumentException(kind),
         };
+    }
+
+    /// <summary>The JPEG with its first quantisation table given a precision that does not exist.</summary>
+    private static byte[] WithDamagedTable(byte[] jpeg)
+    {
+        int at = 2;
+        while (jpeg[at + 1] != 0xDB)
+        {
+            at += 2 + ((jpeg[at + 2] << 8) | jpeg[at + 3]);
+        }
+
+        jpeg[at + 4] = 0x30;
+        return jpeg;
     }
 }
