@@ -7,13 +7,13 @@ namespace Engine;
 /// one per picture, starting again after the last. Only regular files (or symlinks to them) count: a FIFO,
 /// device, socket or dangling link is left out. Every image is scaled to the size the feed delivers; its own
 /// size, used only when no size is asked for, is the first image's. The images are opened, decoded and
-/// scaled on the feed's capture thread; opening the source decodes no image, and reads only the first one
-/// for its header's size when no size is asked for (opened as <see cref="PictureFile.OpenRegular"/> does, so it cannot wait on a
-/// FIFO). Every image is checked as <see cref="PictureCheck"/> does before it is decoded. An image that
-/// cannot be read is reported once (the feed logs the exception) and then skipped without a word, until the
-/// file changes (another file, size or modification time), when it is read again. The scaled pictures are
-/// kept (up to <see cref="CacheBudgetBytes"/>), so a small folder is decoded once. A missing folder or one
-/// without images cannot be opened.
+/// scaled on the feed's capture thread; opening the source decodes no image, and reads only the first one,
+/// for its header's size, when no size is asked for (opened as <see cref="PictureFile.OpenRegular"/> does,
+/// so it cannot wait on a FIFO). Every image is checked as <see cref="PictureCheck"/> does before it is
+/// decoded. An image that cannot be read is reported once (the feed logs the exception) and then skipped
+/// without a word until its file changes (another file, size or modification time), when it is read again.
+/// The scaled pictures are kept (up to <see cref="CacheBudgetBytes"/>), so a small folder is decoded once. A
+/// missing folder or one without images cannot be opened.
 /// </summary>
 public sealed class ImageSequenceSource : ICameraSource
 {

@@ -25,6 +25,7 @@ internal static class PictureFile
     /// pictures are far smaller.
     /// </summary>
     public const long MaxBytes = 80L * 1024 * 1024;
+
     /// <summary>Whether <paramref name="path"/> is a regular file, or a symlink to one. Never opens it.</summary>
     public static bool IsRegularFile(string path)
     {
