@@ -32,16 +32,16 @@ public static class DesktopCameras
             string folder = Path.GetFullPath(camera);
             if (!Directory.Exists(folder))
             {
-                throw new ArgumentException($"--camera: the folder '{folder}' does not exist");
+                throw new ArgumentException($"--camera: the folder '{LogText.Escape(folder)}' does not exist");
             }
 
             return machine.Prepend(CameraDeviceLists.ImageFolder(folder)[0]).ToArray();
         }
 
-        throw new ArgumentException($"--camera: there is no camera named '{camera}'; the cameras are: {string.Join(", ", machine.Select(d => $"'{d.Name}'"))}");
+        throw new ArgumentException($"--camera: there is no camera named '{LogText.Escape(camera)}'; the cameras are: {string.Join(", ", machine.Select(d => $"'{LogText.Escape(d.Name)}'"))}");
     }
 
     /// <summary>The lines of <c>--list-cameras</c>: one camera a line, the default marked.</summary>
     public static IEnumerable<string> Describe(IReadOnlyList<CameraDevice> machine) =>
-        machine.Select((d, i) => i == 0 ? $"{d.Name} (default)" : d.Name);
+        machine.Select((d, i) => i == 0 ? $"{LogText.Escape(d.Name)} (default)" : LogText.Escape(d.Name));
 }

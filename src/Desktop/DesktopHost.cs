@@ -102,7 +102,7 @@ public static class DesktopHost
         using var world = new World(clock);
         world.Scheduler.BindToCurrentThread();
         CameraSystem.Of(world).Devices = cameras;
-        world.Log.Info($"Desktop host: camera '{cameras[0].Name}'");
+        world.Log.Info($"Desktop host: camera '{LogText.Escape(cameras[0].Name)}'");
         world.Time.TargetFrameRate = options.TargetFrameRate;
         ServerData.Settings = ServerData.Settings with { FileServerRoot = fileRoot };
         world.Log.Info("Desktop host: content file root " + LogText.Escape(fileRoot));

@@ -42,6 +42,16 @@ public sealed class DesktopCamerasTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_camera_name_or_folder_is_written_out_on_one_line()
+    {
+        var named = Assert.Throws<ArgumentException>(() => DesktopCameras.Choose("Front\nCam", new[] { sample }));
+        var folderNamed = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--camera", Path.Combine(folder, "a\rb") }));
+
+        Assert.Equal(@"--camera: there is no camera named 'Front\nCam'; the cameras are: 'Sample Camera'", named.Message);
+        Assert.Equal($@"--camera: the folder '{folder}/a\rb' does not exist", folderNamed.Message);
+    }
+
+    [Fact]
     public void A_camera_folder_that_does_not_exist_is_refused_at_start_up_with_exit_code_2()
     {
         string missing = Path.Combine(folder, "frames");
@@ -80,6 +90,27 @@ public sealed class DesktopCamerasTests : IDisposable
         Assert.Contains("Camera status changed to: 1", output);
         Assert.DoesNotContain("0.png", output);
         Assert.DoesNotContain("cannot play", output);
+    }
+
+    [Fact]
+    public void A_picture_name_that_holds_a_log_line_is_written_out_on_its_own_line()
+    {
+        // The picture cannot be read, so its name goes into the log line that says so.
+        string frames = Path.Combine(folder, "frames");
+        Directory.CreateDirectory(frames);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "photos", "astronaut.png"), Path.Combine(frames, "1.png"));
+        File.WriteAllText(Path.Combine(frames, "2 bad\n[Error] FORGED: x.png"), "not a picture");
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(folder, "data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(folder, "config"),
+        };
+
+        var (exitCode, output) = ProgramRunner.Run(environment, "--headless", "--frames", "400", "--camera", frames);
+
+        Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{output}");
+        Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("[Error] FORGED", StringComparison.Ordinal));
+        Assert.Contains(@"2 bad\n[Error] FORGED: x.png' cannot be read: not a PNG or JPEG picture", output);
     }
 
     [Fact]

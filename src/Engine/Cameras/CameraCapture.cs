@@ -104,7 +104,7 @@ internal sealed class CameraCapture : IDisposable
 
         if (thread != Thread.CurrentThread && !thread.Join(JoinTimeout))
         {
-            log.Warning($"the camera '{deviceName}' did not end its capture thread in time");
+            log.Warning($"the camera '{LogText.Escape(deviceName)}' did not end its capture thread in time");
         }
     }
 
@@ -123,7 +123,7 @@ internal sealed class CameraCapture : IDisposable
                 }
                 catch (CameraException e) when (!source.IsLive)
                 {
-                    log.Error($"the camera '{deviceName}' skipped a picture: {e.Message}");
+                    log.Error($"the camera '{LogText.Escape(deviceName)}' skipped a picture: {LogText.Escape(e.Message)}");
                     made = false;
                 }
 

@@ -91,7 +91,7 @@ public sealed class CameraFeed : IDisposable
         {
             log.Error(cameras.Devices.Count == 0
                 ? "the camera cannot play: there is no camera device"
-                : $"the camera cannot play: there is no camera device named '{DeviceName}'");
+                : $"the camera cannot play: there is no camera device named '{LogText.Escape(DeviceName)}'");
             return;
         }
 
@@ -103,7 +103,7 @@ public sealed class CameraFeed : IDisposable
         }
         catch (CameraException e)
         {
-            log.Error($"the camera '{device.Name}' cannot play: {e.Message}");
+            log.Error($"the camera '{LogText.Escape(device.Name)}' cannot play: {LogText.Escape(e.Message)}");
             return;
         }
 
@@ -117,7 +117,7 @@ public sealed class CameraFeed : IDisposable
         catch (CameraException e)
         {
             opened.Dispose();
-            log.Error($"the camera '{device.Name}' cannot play: {e.Message}");
+            log.Error($"the camera '{LogText.Escape(device.Name)}' cannot play: {LogText.Escape(e.Message)}");
             return;
         }
 
@@ -194,7 +194,7 @@ public sealed class CameraFeed : IDisposable
             lastPicture = due; // pictures missed by a slow frame are skipped, as a device drops them
             if (!capture.Request(due, PacedWait) && capture.Failure is null)
             {
-                log.Error($"the camera '{Device?.Name}' did not deliver picture {due} in time");
+                log.Error($"the camera '{LogText.Escape(Device?.Name ?? "")}' did not deliver picture {due} in time");
             }
         }
 
@@ -213,7 +213,7 @@ public sealed class CameraFeed : IDisposable
 
         if (capture.Failure is { } failure)
         {
-            log.Error($"the camera '{Device?.Name}' stopped: {failure}");
+            log.Error($"the camera '{LogText.Escape(Device?.Name ?? "")}' stopped: {LogText.Escape(failure)}");
             Stop();
         }
     }

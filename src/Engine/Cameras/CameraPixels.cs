@@ -121,9 +121,9 @@ public static class CameraPixels
 
     /// <summary>
     /// Decodes a motion-JPEG frame (tables put in where missing) into <paramref name="target"/>, grown as
-    /// needed and reused, bottom row first; gives its size. A frame whose header gives more than
-    /// <see cref="PictureFile.MaxPixels"/> is refused before it is decoded. The decoder gives each picture in
-    /// an array of its own, so this allocates one decoded picture per frame.
+    /// needed and reused, bottom row first; gives its size. The frame is checked as <see cref="PictureCheck"/>
+    /// does before it is decoded (a header size above <see cref="PictureFile.MaxPixels"/>, a segment cut off).
+    /// The decoder gives each picture in an array of its own, so this allocates one decoded picture per frame.
     /// </summary>
     public static (int Width, int Height) DecodeMjpeg(ReadOnlySpan<byte> frame, ref byte[] scratch, ref Color32[] target)
     {
@@ -141,8 +141,7 @@ public static class CameraPixels
         ImageResult image;
         try
         {
-            using var stream = new MemoryStream(scratch, 0, jpeg.Length, writable: false);
-            image = PictureFile.Decode(stream);
+            image = PictureFile.Decode(scratch.AsMemory(0, jpeg.Length));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -7,11 +7,13 @@ namespace Engine;
 /// one per picture, starting again after the last. Only regular files (or symlinks to them) count: a FIFO,
 /// device, socket or dangling link is left out. Every image is scaled to the size the feed delivers; its own
 /// size, used only when no size is asked for, is the first image's. The images are opened, decoded and
-/// scaled on the feed's capture thread; opening the source reads no image, except the first one's header
-/// when no size is asked for (opened as <see cref="PictureFile.OpenRegular"/> does, so it cannot wait on a
-/// FIFO). An image whose header gives more than <see cref="PictureFile.MaxPixels"/> is refused before it is
-/// decoded. The scaled pictures are kept (up to <see cref="CacheBudgetBytes"/>), so a small folder is
-/// decoded once. A missing folder or one without images cannot be opened.
+/// scaled on the feed's capture thread; opening the source decodes no image, and reads only the first one,
+/// for its header's size, when no size is asked for (opened as <see cref="PictureFile.OpenRegular"/> does,
+/// so it cannot wait on a FIFO). Every image is checked as <see cref="PictureCheck"/> does before it is
+/// decoded. An image that cannot be read is reported once (the feed logs the exception) and then skipped
+/// without a word until its file changes (another file, size or modification time), when it is read again.
+/// The scaled pictures are kept (up to <see cref="CacheBudgetBytes"/>), so a small folder is decoded once. A
+/// missing folder or one without images cannot be opened.
 /// </summary>
 public sealed class ImageSequenceSource : ICameraSource
 {
@@ -22,6 +24,7 @@ public sealed class ImageSequenceSource : ICameraSource
     private readonly PictureScaler scaler = new();
     private string[] files = Array.Empty<string>();
     private Color32[]?[] kept = Array.Empty<Color32[]?>();
+    private Failure?[] failed = Array.Empty<Failure?>();
     private (int Width, int Height) keptSize;
     private long keptBytes;
     private Color32[] decoded = Array.Empty<Color32>();
@@ -42,7 +45,7 @@ public sealed class ImageSequenceSource : ICameraSource
     {
         if (!Directory.Exists(Folder))
         {
-            throw new CameraException($"the camera image folder '{Folder}' does not exist");
+            throw new CameraException($"the camera image folder '{LogText.Escape(Folder)}' does not exist");
         }
 
         files = Directory.EnumerateFiles(Folder)
@@ -51,17 +54,18 @@ public sealed class ImageSequenceSource : ICameraSource
             .ToArray();
         if (files.Length == 0)
         {
-            throw new CameraException($"the camera image folder '{Folder}' holds no PNG or JPEG images");
+            throw new CameraException($"the camera image folder '{LogText.Escape(Folder)}' holds no PNG or JPEG images");
         }
 
         kept = new Color32[]?[files.Length];
+        failed = new Failure?[files.Length];
         keptBytes = 0;
         if (requestedWidth > 0 && requestedHeight > 0)
         {
             return (requestedWidth, requestedHeight); // the feed delivers the requested size: nothing to read here
         }
 
-        // Only the header: the image itself is decoded on the capture thread.
+        // Only the header is looked at: the image itself is checked and decoded on the capture thread.
         return Read(files[0], PictureFile.ReadSize);
     }
 
@@ -86,7 +90,25 @@ public sealed class ImageSequenceSource : ICameraSource
             return true;
         }
 
-        var image = Read(files[i], PictureFile.Decode);
+        // An image that failed is read again only once its file has changed.
+        var stamp = PictureFile.StampOf(files[i]);
+        if (failed[i] is { } failure && failure.Stamp == stamp)
+        {
+            return false;
+        }
+
+        StbImageSharp.ImageResult image;
+        try
+        {
+            image = Read(files[i], bytes => PictureFile.Decode(bytes));
+            failed[i] = null;
+        }
+        catch (CameraException)
+        {
+            failed[i] = new Failure(stamp);
+            throw;
+        }
+
         int pixels = image.Width * image.Height;
         if (decoded.Length != pixels)
         {
@@ -108,6 +130,7 @@ public sealed class ImageSequenceSource : ICameraSource
     public void Dispose()
     {
         kept = Array.Empty<Color32[]?>();
+        failed = Array.Empty<Failure?>();
         keptBytes = 0;
         decoded = Array.Empty<Color32>();
     }
@@ -121,17 +144,19 @@ public sealed class ImageSequenceSource : ICameraSource
         }
     }
 
-    private static T Read<T>(string path, Func<Stream, T> read)
+    private static T Read<T>(string path, Func<byte[], T> read)
     {
         try
         {
-            using var stream = PictureFile.OpenRegular(path);
-            return read(stream);
+            return read(PictureFile.ReadAll(path));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The image decoder reports broken data with plain exceptions; name the file instead.
-            throw new CameraException($"the camera image '{path}' cannot be read: {e.Message}", e);
+            // The picture checks and the image decoder report broken data with plain exceptions; name the file.
+            throw new CameraException($"the camera image '{LogText.Escape(path)}' cannot be read: {e.Message}", e);
         }
     }
+
+    /// <summary>An image that could not be read, with the stamp its file had then (null: there was no file).</summary>
+    private sealed record Failure((ulong Device, ulong Inode, long Size, long ModifiedSeconds, uint ModifiedNanoseconds)? Stamp);
 }

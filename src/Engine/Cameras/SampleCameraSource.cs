@@ -8,7 +8,8 @@ namespace Engine;
 /// picture's height, the group drifting slowly from side to side (one sway in <see cref="SwaySeconds"/>).
 /// The picture depends only on its time, so a manual clock gives the same frames every run. The photos are
 /// scaled once per picture size; each picture is a copy of the wall and of the photos' rows. Photos are read
-/// as the image-folder camera reads its images (regular files only, their size checked before decoding).
+/// as the image-folder camera reads its images (regular files only, checked as <see cref="PictureCheck"/>
+/// does before they are decoded).
 /// </summary>
 public sealed class SampleCameraSource : ICameraSource
 {
@@ -50,7 +51,7 @@ public sealed class SampleCameraSource : ICameraSource
             : Array.Empty<string>();
         if (files.Length == 0)
         {
-            throw new CameraException($"the sample camera finds no photos in '{Folder}'");
+            throw new CameraException($"the sample camera finds no photos in '{LogText.Escape(Folder)}'");
         }
 
         photos.Clear();
@@ -65,7 +66,7 @@ public sealed class SampleCameraSource : ICameraSource
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new CameraException($"the sample camera's photo '{file}' cannot be read: {e.Message}", e);
+                throw new CameraException($"the sample camera's photo '{LogText.Escape(file)}' cannot be read: {e.Message}", e);
             }
         }
 

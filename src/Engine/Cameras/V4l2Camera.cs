@@ -24,7 +24,7 @@ public static class V4l2Camera
             : new List<string>();
         if (nodes.Count == 0)
         {
-            log.Info($"no camera devices: nothing matches {Path.Combine(deviceFolder, "video*")}");
+            log.Info($"no camera devices: nothing matches {LogText.Escape(Path.Combine(deviceFolder, "video*"))}");
             return Array.Empty<CameraDevice>();
         }
 
@@ -44,7 +44,7 @@ public static class V4l2Camera
             }
             catch (CameraException e)
             {
-                log.Info($"no camera from {node}: {e.Message}");
+                log.Info($"no camera from {LogText.Escape(node)}: {LogText.Escape(e.Message)}");
             }
         }
 

@@ -196,13 +196,13 @@ public sealed class AssetBundle : IAssetResolver
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            registry.World.Log.Error($"the asset '{entry.Path}' of the asset bundle '{Name}' cannot be loaded: {e.Message}");
+            registry.World.Log.Error($"the asset '{LogText.Escape(entry.Path)}' of the asset bundle '{LogText.Escape(Name)}' cannot be loaded: {LogText.Escape(e.Message)}");
             return null;
         }
 
         if (obj is null)
         {
-            registry.World.Log.Error($"the asset '{entry.Path}' of the asset bundle '{Name}' cannot be loaded: its decoder returned nothing");
+            registry.World.Log.Error($"the asset '{LogText.Escape(entry.Path)}' of the asset bundle '{LogText.Escape(Name)}' cannot be loaded: its decoder returned nothing");
             return null;
         }
 

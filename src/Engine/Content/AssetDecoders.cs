@@ -19,7 +19,7 @@ public sealed class AssetDecoders
         // Copied, so that a text kept after its bundle is unloaded does not keep the whole bundle in memory.
         Register(AssetKind.Text, static a => new TextData(a.Name, a.Bytes.ToArray()));
         Register(AssetKind.Bytes, static a => new TextData(a.Name, a.Bytes.ToArray()));
-        Register(AssetKind.Texture, static a => DecodeTexture(a.Path, a.Name, a.Bytes.ToArray()));
+        Register(AssetKind.Texture, static a => DecodeTexture(a.Path, a.Name, a.Bytes));
         Register(AssetKind.Audio, static a => AudioClip.Decode(a.Bytes.Span, a.Name, $"{a.Bundle.Name}/{a.Path}"));
         Register(AssetKind.Template, static a => new ObjectTemplate(a.Name, ParseDocument(a), a.Bundle));
         Register(AssetKind.Scene, ParseDocument);
@@ -42,17 +42,18 @@ public sealed class AssetDecoders
             ? d.Decode(asset)
             : throw new InvalidOperationException($"no decoder for {kind} assets is registered");
 
-    /// <summary>Decodes PNG or JPEG bytes into a texture (row 0 the bottom row, as everywhere).</summary>
-    internal static Texture DecodeTexture(string path, string name, byte[] bytes)
+    /// <summary>Decodes PNG or JPEG bytes into a texture (row 0 the bottom row, as everywhere), checked first
+    /// as every picture is (<see cref="PictureCheck"/>: bytes, pixels and picture data within bounds).</summary>
+    internal static Texture DecodeTexture(string path, string name, ReadOnlyMemory<byte> bytes)
     {
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            image = PictureFile.Decode(bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new DocumentException($"'{path}' is not a readable PNG or JPEG image: {e.Message}", e);
+            throw new DocumentException($"'{LogText.Escape(path)}' is not a readable PNG or JPEG image: {e.Message}", e);
         }
 
         var texture = new Texture(image.Width, image.Height, name);

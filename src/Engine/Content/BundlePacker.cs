@@ -134,7 +134,7 @@ public static class BundlePacker
         }
         catch (DocumentException e)
         {
-            throw new DocumentException($"cannot pack '{path}': {e.Message}", e);
+            throw new DocumentException($"cannot pack '{LogText.Escape(path)}': {e.Message}", e);
         }
     }
 }

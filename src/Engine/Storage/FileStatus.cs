@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// The owner and mode of a file as the kernel's <c>statx</c> reports them, on Linux (its layout is the same
-/// on every architecture), asked without opening the file, or of a file already open.
+/// on every architecture), asked without opening the file, or of a file already open; and the stamp that
+/// tells one version of a file from another.
 /// </summary>
 internal static partial class FileStatus
 {
@@ -25,6 +26,10 @@ internal static partial class FileStatus
     private const int Size = 256;
     private const int UidOffset = 20; // stx_uid, after mask, block size, attributes and links
     private const int ModeOffset = 28; // stx_mode, after the user and group
+    private const int InodeOffset = 32; // stx_ino
+    private const int SizeOffset = 40; // stx_size
+    private const int ModifiedOffset = 112; // stx_mtime: seconds (64 bits), then nanoseconds (32 bits)
+    private const int DeviceOffset = 136; // stx_dev_major, then stx_dev_minor
 
     /// <summary>Of <paramref name="path"/>: the file a symbolic link leads to when <paramref name="followLinks"/>,
     /// else the link itself. Null when the call fails (nothing there, a dangling link followed) or off Linux.</summary>
@@ -36,6 +41,33 @@ internal static partial class FileStatus
 
     /// <summary>Whether a status is that of a regular file.</summary>
     public static bool IsRegular((uint Owner, uint Mode)? status) => status is { } s && (s.Mode & TypeMask) == RegularType;
+
+    /// <summary>
+    /// What tells one version of the file at <paramref name="path"/> (a symbolic link followed) from another:
+    /// the file's identity (device and inode), its size and its modification time. Null when the call fails
+    /// or off Linux.
+    /// </summary>
+    public static (ulong Device, ulong Inode, long Size, long ModifiedSeconds, uint ModifiedNanoseconds)? StampOf(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        Span<byte> buffer = stackalloc byte[Size];
+        if (Statx(AtCurrentFolder, path, 0, BasicStats, ref MemoryMarshal.GetReference(buffer)) != 0)
+        {
+            return null;
+        }
+
+        ulong device = ((ulong)BinaryPrimitives.ReadUInt32LittleEndian(buffer[DeviceOffset..]) << 32) | BinaryPrimitives.ReadUInt32LittleEndian(buffer[(DeviceOffset + 4)..]);
+        return (
+            device,
+            BinaryPrimitives.ReadUInt64LittleEndian(buffer[InodeOffset..]),
+            BinaryPrimitives.ReadInt64LittleEndian(buffer[SizeOffset..]),
+            BinaryPrimitives.ReadInt64LittleEndian(buffer[ModifiedOffset..]),
+            BinaryPrimitives.ReadUInt32LittleEndian(buffer[(ModifiedOffset + 8)..]));
+    }
 
     private static (uint Owner, uint Mode)? Read(int folder, string path, int flags)
     {

@@ -13,7 +13,7 @@ public sealed class CameraPixelsTests
     /// A 23×15 picture of four flat quadrants (red, green / blue, white; split after column 11 and row 7),
     /// coded as a baseline JPEG with 4:2:2 chroma and the standard Huffman tables (Debian's cjpeg, quality 95).
     /// </summary>
-    private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Cameras", "Fixtures", "quadrants-23x15.jpg");
+    internal static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Cameras", "Fixtures", "quadrants-23x15.jpg");
 
     [Theory]
     [InlineData(16, 128, 128, 0, 0, 0)]

@@ -178,6 +178,99 @@ public sealed class ImageSequenceTests : IDisposable
         Assert.Contains(t.Texts, l => l.Contains($"'{huge}' cannot be read: too large ({width}x{height} pixels"));
     }
 
+    [Theory]
+    [InlineData("data of 64 MiB", "the picture data inflates to more than its 10x10 pixels need")]
+    [InlineData("sparse data of 256 MiB", "too large a file (268435513 bytes; a picture file has at most 83886080)")]
+    public void A_picture_whose_data_would_take_more_than_its_size_needs_is_refused_before_it_is_decoded(string kind, string reason)
+    {
+        PngFile.Solid(Path.Combine(folder, "1.png"), 4, 4, Red);
+        string hostile = Path.Combine(folder, "2.png");
+        if (kind.StartsWith("sparse", StringComparison.Ordinal))
+        {
+            PngFile.WithSparseData(hostile, 16, 16, 256L << 20);
+        }
+        else
+        {
+            File.WriteAllBytes(hostile, PngFile.Inflating(10, 10, 64L << 20)); // about 64 KiB on the disk
+        }
+
+        using var feed = Feed();
+        feed.Play();
+
+        t.Frames(6); // three pictures due: 1.png, the hostile one, 1.png again
+
+        Assert.True(feed.IsPlaying);
+        Assert.Equal(2, feed.PictureCount);
+        Assert.Contains(t.Texts, l => l.EndsWith($"the camera image '{hostile}' cannot be read: {reason}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(13, 7, 8, 6, 0x80)] // RGBA, half transparent grey
+    [InlineData(37, 23, 1, 0, 0xFF)] // one bit a pixel, white: rows of the passes end on part of a byte
+    [InlineData(5, 3, 16, 2, 0x40)] // 16 bits a channel RGB
+    public void An_interlaced_picture_plays(int width, int height, byte bits, byte colourType, byte sample)
+    {
+        File.WriteAllBytes(Path.Combine(folder, "a.png"), PngFile.Interlaced(width, height, bits, colourType, sample));
+        using var feed = Feed();
+        feed.Play();
+        t.Frames(2);
+
+        Assert.Equal(1, feed.PictureCount);
+        Assert.Equal((width, height), (feed.Width, feed.Height));
+        byte expected = bits == 1 ? (byte)255 : sample;
+        var alpha = colourType == 6 ? sample : (byte)255;
+        Assert.All(feed.Texture!.GetPixels32(), c => Assert.Equal(new Color32(expected, expected, expected, alpha), c));
+    }
+
+    [Fact]
+    public void Each_unreadable_picture_is_logged_once_in_words_and_again_only_when_its_file_changes()
+    {
+        PngFile.Solid(Path.Combine(folder, "1.png"), 4, 4, Red);
+        string png = Path.Combine(folder, "2.png");
+        string jpeg = Path.Combine(folder, "3.jpg");
+        string huge = Path.Combine(folder, "4.png");
+        byte[] whole = File.ReadAllBytes(Path.Combine(folder, "1.png"));
+        byte[] photo = File.ReadAllBytes(CameraPixelsTests.Fixture);
+        File.WriteAllBytes(png, whole[..(whole.Length - 20)]); // cut in its picture data
+        File.WriteAllBytes(jpeg, photo[..100]); // cut in a table before the frame header
+        File.WriteAllBytes(huge, PngFile.WithData(4096, 4096, CutZlibData(100)));
+        using var feed = Feed();
+        feed.Play();
+
+        t.Frames(80); // forty pictures due: ten rounds of the four
+
+        Assert.Equal(10, feed.PictureCount);
+        string device = CameraDeviceLists.ImageFolder(folder)[0].Name;
+        Assert.Equal(3, t.Texts.Count(l => l.Contains("cannot be read")));
+        Assert.Equal(
+            new[] { png, jpeg, huge }.Select(f => $"the camera '{device}' skipped a picture: the camera image '{f}' cannot be read: the picture data ends early"),
+            t.Texts.Where(l => l.Contains("cannot be read")));
+
+        // Changed files are read again: a whole picture now plays, another cut is reported once more.
+        PngFile.Solid(png, 4, 4, Green);
+        File.WriteAllBytes(jpeg, photo[..30]);
+        t.Log.ClearCaptured();
+        var shown = Shown(feed, 4); // one round: 1.png and the mended 2.png
+
+        Assert.Equal(new[] { Red, Green, Red, Green }, shown);
+        Assert.Equal(new[] { $"the camera '{device}' skipped a picture: the camera image '{jpeg}' cannot be read: the picture data ends early" }, t.Texts.Where(l => l.Contains("cannot be read")));
+    }
+
+    [Fact]
+    public void A_file_name_with_control_characters_is_written_out_in_its_log_line()
+    {
+        PngFile.Solid(Path.Combine(folder, "1.png"), 4, 4, Red);
+        File.WriteAllBytes(Path.Combine(folder, "2 bad\n[Error] FORGED: x\u0085.png"), new byte[] { 1, 2, 3 });
+        using var feed = Feed();
+        feed.Play();
+
+        t.Frames(4);
+
+        string line = Assert.Single(t.Texts, l => l.Contains("cannot be read"));
+        Assert.Contains(@"2 bad\n[Error] FORGED: x\u0085.png' cannot be read: not a PNG or JPEG picture", line);
+        Assert.DoesNotContain(t.Texts, l => l.Any(char.IsControl));
+    }
+
     [Fact]
     public void A_picture_of_the_largest_size_plays_and_a_first_picture_above_it_stops_the_camera_playing()
     {
@@ -197,6 +290,10 @@ public sealed class ImageSequenceTests : IDisposable
         Assert.False(refused.IsPlaying);
         Assert.Contains(t.Texts, l => l.Contains("cannot play") && l.Contains("0.png' cannot be read: too large"));
     }
+
+    /// <summary>The first <paramref name="length"/> bytes of a zlib stream: its header, then a stored block cut short.</summary>
+    internal static byte[] CutZlibData(int length) =>
+        new byte[] { 0x78, 0x01, 0x00, 0xFF, 0xFF, 0x00, 0x00 }.Concat(new byte[length - 7]).ToArray();
 
     /// <summary>A picture file whose header gives that size: a real 1-bit PNG, an empty PNG, or the JPEG fixture with its size changed.</summary>
     internal static void MakePictureOfSize(string path, int width, int height)
