@@ -20,7 +20,7 @@ public sealed class 读取配置文件 : Component
         yield return request.Send();
         if (!request.IsSuccess)
         {
-            log.Error("下载文件失败: " + LogText.Escape(request.Error ?? ""));
+            log.Error("下载文件失败: " + LogText.Escape(request.Error));
             yield break;
         }
 

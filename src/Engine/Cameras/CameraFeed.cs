@@ -194,7 +194,7 @@ public sealed class CameraFeed : IDisposable
             lastPicture = due; // pictures missed by a slow frame are skipped, as a device drops them
             if (!capture.Request(due, PacedWait) && capture.Failure is null)
             {
-                log.Error($"the camera '{LogText.Escape(Device?.Name ?? "")}' did not deliver picture {due} in time");
+                log.Error($"the camera '{LogText.Escape(Device?.Name)}' did not deliver picture {due} in time");
             }
         }
 
@@ -213,7 +213,7 @@ public sealed class CameraFeed : IDisposable
 
         if (capture.Failure is { } failure)
         {
-            log.Error($"the camera '{LogText.Escape(Device?.Name ?? "")}' stopped: {LogText.Escape(failure)}");
+            log.Error($"the camera '{LogText.Escape(Device?.Name)}' stopped: {LogText.Escape(failure)}");
             Stop();
         }
     }

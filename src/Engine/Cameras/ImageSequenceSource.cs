@@ -158,5 +158,5 @@ public sealed class ImageSequenceSource : ICameraSource
     }
 
     /// <summary>An image that could not be read, with the stamp its file had then (null: there was no file).</summary>
-    private sealed record Failure((ulong Device, ulong Inode, long Size, long ModifiedSeconds, uint ModifiedNanoseconds)? Stamp);
+    private sealed record Failure(FileStamp? Stamp);
 }

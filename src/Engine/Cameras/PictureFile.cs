@@ -93,7 +93,7 @@ internal static class PictureFile
     /// What tells one version of the file at <paramref name="path"/> from another (its identity, size and
     /// modification time); null when nothing is there.
     /// </summary>
-    public static (ulong Device, ulong Inode, long Size, long ModifiedSeconds, uint ModifiedNanoseconds)? StampOf(string path)
+    public static FileStamp? StampOf(string path)
     {
         if (OperatingSystem.IsLinux())
         {
@@ -101,7 +101,7 @@ internal static class PictureFile
         }
 
         var file = new FileInfo(path);
-        return file.Exists ? (0, 0, file.Length, file.LastWriteTimeUtc.Ticks, 0) : null;
+        return file.Exists ? new FileStamp(0, 0, file.Length, file.LastWriteTimeUtc.Ticks, 0) : null;
     }
 
     /// <summary>The picture's size as its header gives it, read without decoding. Throws when the header gives

@@ -11,10 +11,16 @@ public static class LogText
     /// <paramref name="text"/> with its control characters written out: line feed, carriage return, tab and
     /// NUL as <c>\n</c>, <c>\r</c>, <c>\t</c> and <c>\0</c>, any other control character, the line and
     /// paragraph separators and the bidirectional overrides as <c>\uXXXX</c>. A text without them is returned
-    /// as it is. Backslashes are left alone, so an ordinary name reads as it is written.
+    /// as it is, and no text (null) as an empty one. Backslashes are left alone, so an ordinary name reads as it
+    /// is written.
     /// </summary>
-    public static string Escape(string text)
+    public static string Escape(string? text)
     {
+        if (text is null)
+        {
+            return "";
+        }
+
         int first = FirstToEscape(text);
         if (first < 0)
         {

@@ -47,7 +47,7 @@ internal static partial class FileStatus
     /// the file's identity (device and inode), its size and its modification time. Null when the call fails
     /// or off Linux.
     /// </summary>
-    public static (ulong Device, ulong Inode, long Size, long ModifiedSeconds, uint ModifiedNanoseconds)? StampOf(string path)
+    public static FileStamp? StampOf(string path)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -61,7 +61,7 @@ internal static partial class FileStatus
         }
 
         ulong device = ((ulong)BinaryPrimitives.ReadUInt32LittleEndian(buffer[DeviceOffset..]) << 32) | BinaryPrimitives.ReadUInt32LittleEndian(buffer[(DeviceOffset + 4)..]);
-        return (
+        return new FileStamp(
             device,
             BinaryPrimitives.ReadUInt64LittleEndian(buffer[InodeOffset..]),
             BinaryPrimitives.ReadInt64LittleEndian(buffer[SizeOffset..]),

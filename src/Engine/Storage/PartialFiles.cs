@@ -62,10 +62,7 @@ public static class PartialFiles
                 }
                 else if (IsRegularFile(entry.FullName) && DateTime.UtcNow - entry.LastWriteTimeUtc >= Grace)
                 {
-                    // A writer under way holds its partial file locked; this open fails on such a file.
-                    using (new FileStream(entry.FullName, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose))
-                    {
-                    }
+                    RemoveUnlocked(entry.FullName);
                 }
                 else
                 {
@@ -78,6 +75,15 @@ public static class PartialFiles
             {
                 log.Info("the partial file " + LogText.Escape(entry.FullName) + " is left: " + LogText.Escape(e.Message));
             }
+        }
+    }
+
+    /// <summary>Removes the partial file at <paramref name="path"/> unless its writer still holds it locked: then
+    /// the open that removes it fails with an <see cref="IOException"/> and the file stays.</summary>
+    public static void RemoveUnlocked(string path)
+    {
+        using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
         }
     }
 

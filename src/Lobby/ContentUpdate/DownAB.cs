@@ -134,7 +134,7 @@ public class DownAB
         string local = LocalPath + name;
         if (!request.IsSuccess)
         {
-            log.Error("下载错误: " + LogText.Escape(request.Error ?? "") + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
+            log.Error("下载错误: " + LogText.Escape(request.Error) + (request.Bytes.Length > 0 ? "; it begins: " + ForLog(request.Text) : ""));
             if (File.Exists(local))
             {
                 onComplete(DownloadFailed, "", "", null);

@@ -284,9 +284,9 @@ public partial class HotUpdateAB
         yield return request.Send();
         if (!request.IsSuccess)
         {
-            D.Log(LogText.Escape(request.Error ?? ""));
+            D.Log(LogText.Escape(request.Error));
             failed.Add(name);
-            LaunchFailure.End("the content file " + LogText.Escape(name) + " listed in md5.json cannot be read: " + LogText.Escape(request.Error ?? "") + "; nothing is loaded", LaunchFailure.ScreenText + ":" + name);
+            LaunchFailure.End("the content file " + LogText.Escape(name) + " listed in md5.json cannot be read: " + LogText.Escape(request.Error) + "; nothing is loaded", LaunchFailure.ScreenText + ":" + name);
             yield break;
         }
 

@@ -120,7 +120,7 @@ public partial class ZipUtility : Component
             }
             else
             {
-                log.Error("请求失败: " + LogText.Escape(head.Error ?? ""));
+                log.Error("请求失败: " + LogText.Escape(head.Error));
             }
         }
 
@@ -148,8 +148,8 @@ public partial class ZipUtility : Component
 
         if (!request.IsSuccess)
         {
-            D.LogError("下载ZIP文件失败: " + LogText.Escape(sourceUrl) + ":" + LogText.Escape(request.Error ?? ""));
-            LaunchFailure.EndKeepingContent("the archive " + LogText.Escape(sourceUrl) + " could not be downloaded: " + LogText.Escape(request.Error ?? ""));
+            D.LogError("下载ZIP文件失败: " + LogText.Escape(sourceUrl) + ":" + LogText.Escape(request.Error));
+            LaunchFailure.EndKeepingContent("the archive " + LogText.Escape(sourceUrl) + " could not be downloaded: " + LogText.Escape(request.Error));
             yield break;
         }
 
@@ -271,10 +271,7 @@ public partial class ZipUtility : Component
 
             try
             {
-                // A download under way holds its partial file locked; this open fails on such a file.
-                using (new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.DeleteOnClose))
-                {
-                }
+                PartialFiles.RemoveUnlocked(file); // a download under way holds its partial file locked
 
                 log.Info("removed the partial download " + LogText.Escape(file) + " of an earlier run");
             }

@@ -15,7 +15,7 @@ public class Go : Component
             return;
         }
 
-        D.Log("发送启动游戏事件" + LogText.Escape(info.gameName ?? ""));
+        D.Log("发送启动游戏事件" + LogText.Escape(info.gameName));
         TypeEventSystem.Global.Send(new BosterGame());
     }
 }

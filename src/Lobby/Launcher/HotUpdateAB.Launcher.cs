@@ -56,7 +56,7 @@ public partial class HotUpdateAB
         }
         else
         {
-            D.LogError(LogText.Escape(request.Error ?? ""));
+            D.LogError(LogText.Escape(request.Error));
             D.LogError(token);
         }
     }
@@ -84,7 +84,7 @@ public partial class HotUpdateAB
         }
         else
         {
-            D.LogError(LogText.Escape(request.Error ?? ""));
+            D.LogError(LogText.Escape(request.Error));
         }
     }
 
@@ -106,7 +106,7 @@ public partial class HotUpdateAB
         }
         else
         {
-            D.LogError("游戏列表获取出错" + LogText.Escape(request.Error ?? ""));
+            D.LogError("游戏列表获取出错" + LogText.Escape(request.Error));
         }
     }
 

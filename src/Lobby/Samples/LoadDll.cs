@@ -40,7 +40,7 @@ public class LoadDll : Component
             yield return request.Send();
             if (!request.IsSuccess)
             {
-                D.Log(LogText.Escape(request.Error ?? ""));
+                D.Log(LogText.Escape(request.Error));
                 continue;
             }
 

@@ -230,7 +230,7 @@ internal static class ModelStaging
             return request.Bytes;
         }
 
-        log.Error("Error copying file: " + LogText.Escape(request.Error ?? ""));
+        log.Error("Error copying file: " + LogText.Escape(request.Error));
         return null;
     }
 }
