@@ -5,7 +5,9 @@ namespace Bench;
 
 /// <summary>
 /// The camera at 1280×720: a main-loop frame while the sample camera plays on its capture thread (the main
-/// thread only swaps finished pictures in), and the work each capture thread does per picture.
+/// thread only swaps finished pictures in), and the work each capture thread does per picture. The photo's
+/// decoding is measured twice: by the decoder alone, and checked first as every picture is (what the bounds
+/// on its bytes, pixels and picture data cost).
 /// </summary>
 [MemoryDiagnoser]
 public class CameraBenchmarks
@@ -20,6 +22,7 @@ public class CameraBenchmarks
     private CameraFeed feed = null!;
     private SyntheticCameraSource synthetic = null!;
     private SampleCameraSource sample = null!;
+    private byte[] photo = null!;
     private long index;
 
     [GlobalSetup]
@@ -34,6 +37,7 @@ public class CameraBenchmarks
         synthetic.Open(Width, Height, 30);
         sample = new SampleCameraSource(photos);
         sample.Open(Width, Height, 30);
+        photo = File.ReadAllBytes(Path.Combine(photos, "astronaut.png"));
         // Smooth pictures, as cameras give: gradients with a little noise.
         var random = new Random(1);
         for (int i = 0; i < yuyv.Length; i++)
@@ -70,6 +74,13 @@ public class CameraBenchmarks
 
     [Benchmark]
     public void Scale_640x480_into_1280x720() => scaler.Scale(vga, 640, 480, target, Width, Height);
+
+    [Benchmark]
+    public int Photo_png_decoded_alone() =>
+        StbImageSharp.ImageResult.FromMemory(photo, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Width;
+
+    [Benchmark]
+    public int Photo_png_checked_and_decoded() => PictureFile.Decode(photo).Width;
 
     [Benchmark]
     public void Yuyv_to_rgba() => CameraPixels.YuyvToRgba(yuyv, Width * 2, Width, Height, target);
